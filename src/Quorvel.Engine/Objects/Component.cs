@@ -1,0 +1,104 @@
+using System.Collections;
+using Quorvel.Engine.Physics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a scene object.
+///
+/// Lifecycle, in the order the world calls it:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the object first becomes active in the hierarchy
+///   (for scene and template content: after every object of the load exists and has its
+///   fields set). A component exists, and may be called by others, before this.</item>
+/// <item><see cref="OnEnable"/> each time the component becomes enabled on an active object
+///   (right after <see cref="Awake"/> the first time).</item>
+/// <item><see cref="Start"/> once, before the component's first <see cref="Update"/>, never
+///   inside the call that created or enabled it.</item>
+/// <item>Every physics step: <see cref="FixedUpdate"/>, then the contact callbacks.</item>
+/// <item>Every frame: <see cref="Update"/>, routines, tweens, <see cref="LateUpdate"/>.</item>
+/// <item><see cref="OnDisable"/> when disabled or its object deactivated; <see cref="OnDestroy"/>
+///   when destroyed (after <see cref="OnDisable"/>), at the end of the frame.</item>
+/// </list>
+/// In every phase, components run by <see cref="ExecutionOrderAttribute"/> (lower first),
+/// then in hierarchy order. Anything added during a pass first runs in the next pass.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _sceneObject;
+    internal List<Routine>? _routines;
+
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _enableCalled;
+    internal bool _startQueued;
+    internal bool _destroyed;
+    internal long _sequence;
+    internal ComponentTypeInfo _typeInfo = null!;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
+    public string Name => SceneObject.Name;
+
+    /// <summary>Execution order of this component's class.</summary>
+    public int ExecutionOrder => _typeInfo.Order;
+
+    internal long Sequence => _sequence;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject != null) World.Lifecycle.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !_destroyed && _sceneObject is { ActiveInHierarchy: true };
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => _destroyed;
+
+    internal void Attach(SceneObject owner, long sequence)
+    {
+        _sceneObject = owner;
+        _sequence = sequence;
+        _typeInfo = ComponentTypeInfo.Of(GetType());
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+
+    // Lookups on the same object, its children or its parents.
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Starts a routine on this component; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public override string ToString() =>
+        _sceneObject == null ? $"(detached) ({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,34 @@
+using System.Reflection;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Owns a world and drives its frames. Runs the start-up hooks of the given assemblies
+/// (static methods marked <see cref="BeforeFirstSceneLoadAttribute"/>) before the first scene loads.
+/// </summary>
+public class GameHost
+{
+    public GameHost(World? world = null, params Assembly[] gameAssemblies)
+    {
+        World = world ?? new World();
+        foreach (var assembly in gameAssemblies) RegisterStartupHooks(assembly);
+    }
+
+    public World World { get; }
+
+    public void RegisterStartupHooks(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.GetCustomAttribute<BeforeFirstSceneLoadAttribute>() == null) continue;
+                if (m.GetParameters().Length != 0)
+                    throw new InvalidOperationException($"Start-up hook {type.Name}.{m.Name} must take no parameters.");
+                var method = m;
+                World.Scenes.AddStartupHook(() => method.Invoke(null, null));
+            }
+    }
+
+    /// <summary>Runs one frame of the given length.</summary>
+    public virtual void Frame(float deltaTime) => World.RunFrame(deltaTime);
+}

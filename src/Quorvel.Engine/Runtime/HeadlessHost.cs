@@ -1,0 +1,78 @@
+using System.Reflection;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// A host for tests and tools: frames of a chosen length, a deterministic random source and
+/// clock, and no window. By default any exception a component throws fails the step that saw it.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    public HeadlessHost(int seed = 1, params Assembly[] gameAssemblies) : base(new World(), gameAssemblies)
+    {
+        Seed = seed;
+        World.Log.MinimumLevel = LogLevel.Warning;
+    }
+
+    public int Seed { get; }
+
+    /// <summary>When true (the default), a step throws if a component reported an exception during it.</summary>
+    public bool FailOnErrors { get; set; } = true;
+
+    public override void Frame(float deltaTime)
+    {
+        var before = World.Errors.Count;
+        base.Frame(deltaTime);
+        if (FailOnErrors && World.Errors.Count > before)
+        {
+            var errors = World.Errors.Skip(before).ToArray();
+            throw new AggregateException(
+                $"{errors.Length} component error(s) in frame {World.Time.FrameCount}: {errors[0]}",
+                errors.Select(e => e.Exception));
+        }
+    }
+
+    public void Step(float deltaTime = DefaultDelta) => Frame(deltaTime);
+
+    public void Steps(int count, float deltaTime = DefaultDelta)
+    {
+        for (var i = 0; i < count; i++) Frame(deltaTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> have passed (the last frame is shortened to land exactly).</summary>
+    public void Advance(double seconds, float deltaTime = DefaultDelta)
+    {
+        var remaining = seconds;
+        while (remaining > 1e-9)
+        {
+            var dt = (float)Math.Min(deltaTime, remaining);
+            Frame(dt);
+            remaining -= dt;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public double RunUntil(Func<bool> condition, double maxSeconds, float deltaTime = DefaultDelta, string? what = null)
+    {
+        var elapsed = 0.0;
+        while (!condition())
+        {
+            if (elapsed >= maxSeconds)
+                throw new TimeoutException($"{what ?? "Condition"} did not hold within {maxSeconds} s of game time.");
+            Frame(deltaTime);
+            elapsed += deltaTime;
+        }
+        return elapsed;
+    }
+
+    /// <summary>Asks for a scene and runs frames until it has loaded.</summary>
+    public Scenes.Scene LoadScene(string path, double maxSeconds = 5)
+    {
+        var op = World.Scenes.LoadAdditive(path);
+        RunUntil(() => op.IsDone, maxSeconds, what: $"Loading '{path}'");
+        if (op.Error != null) throw new InvalidOperationException($"Scene '{path}' failed to load: {op.Error.Message}", op.Error);
+        return op.Scene!;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Tweens;
+
+namespace Quorvel.Engine;
+
+/// <summary>Points in a frame where engine systems (physics, animators, cameras) run.</summary>
+public enum FrameStage
+{
+    /// <summary>Inside each physics step, after every FixedUpdate.</summary>
+    PhysicsStep,
+    /// <summary>After tweens, before late updates: animators, constraints, camera brain.</summary>
+    AfterTweens,
+    /// <summary>After late updates, before destruction.</summary>
+    AfterLateUpdate,
+}
+
+/// <summary>An engine system that runs at a stage of every frame.</summary>
+public interface IFrameSystem
+{
+    void Tick(FrameStage stage, float deltaTime);
+}
+
+/// <summary>
+/// Everything one running game holds: scenes and their objects, time, routines, tweens, systems
+/// and services. A host drives it one <see cref="RunFrame"/> at a time.
+///
+/// A frame: pending scene loads → before-first-frame → physics steps (FixedUpdate, then the
+/// physics system with contacts) → before-first-frame → Update → routines → tweens → systems
+/// after tweens → LateUpdate → systems after late update → destruction queue → scene unloads.
+/// </summary>
+public sealed class World
+{
+    private long _sequence;
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(FrameStage Stage, int Order, IFrameSystem System)> _systems = new();
+    private readonly List<EngineError> _errors = new();
+
+    public World()
+    {
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public DebugLog Log { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Raised for every exception thrown by a component's phase, callback or routine step.</summary>
+    public event Action<EngineError>? ErrorReported;
+
+    /// <summary>Raised when an object tree is destroyed (systems drop what they hold for it).</summary>
+    public event Action<SceneObject>? ObjectDestroyed;
+
+    public event Action<Component>? ComponentDestroyed;
+
+    /// <summary>True while physics steps run (for systems that want to know).</summary>
+    public bool InPhysicsStep => Time._inFixedStep;
+
+    internal long NextSequence() => ++_sequence;
+
+    public void AddSystem(FrameStage stage, int order, IFrameSystem system)
+    {
+        var i = 0;
+        while (i < _systems.Count && (_systems[i].Stage < stage || (_systems[i].Stage == stage && _systems[i].Order <= order))) i++;
+        _systems.Insert(i, (stage, order, system));
+    }
+
+    public T? FindSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s.System is T t) return t;
+        return null;
+    }
+
+    // ---- Objects -----------------------------------------------------------------------
+
+    /// <summary>Makes an active object. Without a parent it joins the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => CreateObject(name, parent, null);
+
+    /// <summary>Makes an object in a given scene (content loading).</summary>
+    public SceneObject CreateObject(string name, Transform? parent, Scene? scene, bool active = true)
+    {
+        var target = parent?.SceneObject.Scene ?? scene ?? Scenes.ActiveScene;
+        var o = new SceneObject(this, name, target);
+        o.SetActiveSilently(active);
+        if (parent != null) o.Transform.AttachToParentQuiet(parent);
+        else target.AddRoot(o);
+        Lifecycle.OnObjectCreated(o);
+        return o;
+    }
+
+    /// <summary>Makes a prototype object for a template: it never becomes active.</summary>
+    public SceneObject CreatePrototype(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name, null) { IsPrototype = true };
+        if (parent != null) o.Transform.AttachToParentQuiet(parent);
+        return o;
+    }
+
+    /// <summary>
+    /// Opens a batch: objects and components made until <see cref="EndBatch"/> get no phase
+    /// calls; closing the batch runs created+enabled for all of them in execution order.
+    /// </summary>
+    public void BeginBatch() => Lifecycle.BeginBatch();
+    public void EndBatch() => Lifecycle.EndBatch();
+    internal void EndBatchWithoutActivation() => Lifecycle.AbandonBatch();
+
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        ObjectCloner.Clone(this, original, parent, null, null);
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        ObjectCloner.Clone(this, original, parent, position, rotation);
+
+    /// <summary>Copies the component's object tree and returns the copy's counterpart of the component.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null) where T : Component =>
+        ObjectCloner.CloneComponent(this, original, parent, null, null);
+
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        ObjectCloner.CloneComponent(this, original, parent, position, rotation);
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o._destroyQueued) return;
+        o._destroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c._destroyed) return;
+        if (!_componentDestroyQueue.Contains(c)) _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys at once; prefer <see cref="Destroy(SceneObject)"/> inside frames.</summary>
+    public void DestroyImmediate(SceneObject o) => Lifecycle.DestroyNow(o);
+
+    /// <summary>Keeps a root object alive across level loads and unloads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o.Transform.Root.SceneObject;
+        root.MoveToScene(Scenes.PersistentScene);
+    }
+
+    /// <summary>All components of a class or interface on active objects of every loaded scene, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.AllScenes)
+            foreach (var root in scene.RootObjects)
+                foreach (var c in root.GetComponentsInChildren<T>(includeInactive)) list.Add(c);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.AllScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    // ---- Frame -------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        Time.BeginFrame(deltaTime);
+        Scenes.ProcessLoads();
+        Lifecycle.FlushStarts();
+
+        Time.FixedAccumulator += deltaTime;
+        var fixedDt = Time.FixedDeltaTime;
+        var steps = 0;
+        while (Time.FixedAccumulator >= fixedDt - 1e-7 && steps < Time.MaxFixedStepsPerFrame)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            steps++;
+            Time._inFixedStep = true;
+            try
+            {
+                Lifecycle.RunPhase(Lifecycle.FixedUpdateList, "FixedUpdate", static c => c.FixedUpdate());
+                RunSystems(FrameStage.PhysicsStep, fixedDt);
+            }
+            finally { Time._inFixedStep = false; }
+        }
+        if (Time.FixedAccumulator > fixedDt) Time.FixedAccumulator = 0; // bounded catch-up: drop the rest
+        if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
+
+        Lifecycle.FlushStarts();
+        Lifecycle.RunPhase(Lifecycle.UpdateList, "Update", static c => c.Update());
+        Routines.Tick(deltaTime);
+        Tweens.Update(deltaTime);
+        RunSystems(FrameStage.AfterTweens, deltaTime);
+        Lifecycle.RunPhase(Lifecycle.LateUpdateList, "LateUpdate", static c => c.LateUpdate());
+        RunSystems(FrameStage.AfterLateUpdate, deltaTime);
+        ProcessDestroyQueue();
+        Scenes.ProcessUnloads();
+        ProcessDestroyQueue();
+    }
+
+    private void RunSystems(FrameStage stage, float dt)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            if (s.Stage != stage) continue;
+            try { s.System.Tick(stage, dt); }
+            catch (Exception ex) { ReportError(null, s.System.GetType().Name, ex); }
+        }
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) Lifecycle.DestroyNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) Lifecycle.DestroyNow(o);
+            }
+        }
+    }
+
+    /// <summary>Sends the application-focus phase to every enabled component that has one.</summary>
+    public void NotifyFocus(bool hasFocus) =>
+        Lifecycle.RunPhase(Lifecycle.FocusList, "OnApplicationFocus", hasFocus ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false));
+
+    // ---- Errors ------------------------------------------------------------------------
+
+    public IReadOnlyList<EngineError> Errors => _errors;
+
+    public void ReportError(Component? component, string where, Exception exception)
+    {
+        var error = new EngineError(component, where, exception);
+        if (_errors.Count < 1000) _errors.Add(error);
+        Log.Error(error.ToString());
+        ErrorReported?.Invoke(error);
+    }
+
+    public void ClearErrors() => _errors.Clear();
+
+    internal void RaiseObjectDestroyed(SceneObject o)
+    {
+        Tweens.OnObjectDestroyed(o);
+        ObjectDestroyed?.Invoke(o);
+    }
+
+    internal void RaiseComponentDestroyed(Component c)
+    {
+        Tweens.OnComponentDestroyed(c);
+        ComponentDestroyed?.Invoke(c);
+    }
+}
