@@ -61,12 +61,10 @@ internal static class ObjectCloner
 
     private static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, bool isRoot)
     {
-        var dst = world.CreateObject(src.Name, parent, null, src.ActiveSelf);
+        var dst = world.CreateObject(src.Name, parent, null, src.ActiveSelf, src.Transform.CreateFor);
         dst.Layer = src.Layer;
         dst.ContentId = src.ContentId;
-        dst.Transform.LocalPosition = src.Transform.LocalPosition;
-        dst.Transform.LocalRotation = src.Transform.LocalRotation;
-        dst.Transform.LocalScale = src.Transform.LocalScale;
+        dst.Transform.CopyPoseFrom(src.Transform);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         foreach (var c in src.Components)

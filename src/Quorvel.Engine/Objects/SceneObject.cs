@@ -15,11 +15,11 @@ public sealed class SceneObject
     internal bool _destroyQueued;
     private Scene? _scene;
 
-    internal SceneObject(World world, string name, Scene? scene)
+    internal SceneObject(World world, string name, Scene? scene, Func<SceneObject, Transform>? makeTransform = null)
     {
         World = world;
         Name = name;
-        Transform = new Transform(this);
+        Transform = makeTransform?.Invoke(this) ?? new Transform(this);
         _scene = scene;
     }
 

@@ -19,7 +19,7 @@ public class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
-    internal Transform(SceneObject owner)
+    protected internal Transform(SceneObject owner)
     {
         SceneObject = owner;
     }
@@ -220,6 +220,18 @@ public class Transform
     {
         _worldDirty = false;
         MarkDirty();
+    }
+
+    /// <summary>Makes a transform of the same kind for a copy of this object.</summary>
+    protected internal virtual Transform CreateFor(SceneObject owner) => new(owner);
+
+    /// <summary>Copies the authored pose (and, in subclasses, layout) from another transform.</summary>
+    protected internal virtual void CopyPoseFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkDirtyForce();
     }
 
     internal void SetParentDestroyed()

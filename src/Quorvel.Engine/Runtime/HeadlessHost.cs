@@ -13,6 +13,7 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(int seed = 1, params Assembly[] gameAssemblies) : base(new World(), gameAssemblies)
     {
         Seed = seed;
+        World.Random = new Device.SeededRandom(seed);
         World.Log.MinimumLevel = LogLevel.Warning;
     }
 

@@ -46,6 +46,11 @@ public sealed class World
     }
 
     public GameTime Time { get; } = new();
+    public LayerRegistry Layers { get; } = new();
+    public Display Display { get; } = new();
+
+    /// <summary>The world's random source; hosts replace it with a seeded one.</summary>
+    public Device.IRandomSource Random { get; set; } = new Device.SeededRandom(Environment.TickCount);
     public DebugLog Log { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public SceneManager Scenes { get; }
@@ -85,10 +90,11 @@ public sealed class World
     public SceneObject CreateObject(string name, Transform? parent = null) => CreateObject(name, parent, null);
 
     /// <summary>Makes an object in a given scene (content loading).</summary>
-    public SceneObject CreateObject(string name, Transform? parent, Scene? scene, bool active = true)
+    public SceneObject CreateObject(string name, Transform? parent, Scene? scene, bool active = true,
+        Func<SceneObject, Transform>? makeTransform = null)
     {
         var target = parent?.SceneObject.Scene ?? scene ?? Scenes.ActiveScene;
-        var o = new SceneObject(this, name, target);
+        var o = new SceneObject(this, name, target, makeTransform);
         o.SetActiveSilently(active);
         if (parent != null) o.Transform.AttachToParentQuiet(parent);
         else target.AddRoot(o);
@@ -97,9 +103,9 @@ public sealed class World
     }
 
     /// <summary>Makes a prototype object for a template: it never becomes active.</summary>
-    public SceneObject CreatePrototype(string name, Transform? parent = null)
+    public SceneObject CreatePrototype(string name, Transform? parent = null, Func<SceneObject, Transform>? makeTransform = null)
     {
-        var o = new SceneObject(this, name, null) { IsPrototype = true };
+        var o = new SceneObject(this, name, null, makeTransform) { IsPrototype = true };
         if (parent != null) o.Transform.AttachToParentQuiet(parent);
         return o;
     }

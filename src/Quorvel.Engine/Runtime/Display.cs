@@ -1,0 +1,44 @@
+namespace Quorvel.Engine;
+
+/// <summary>An axis-aligned rectangle in pixels or canvas units; origin bottom-left, y up.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public System.Numerics.Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public System.Numerics.Vector2 Min => new(X, Y);
+    public System.Numerics.Vector2 Size => new(Width, Height);
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>
+/// The screen the world is shown on: size in pixels, safe area, refresh rate, focus. The window
+/// layer writes it; headless hosts keep the default 1280×720.
+/// </summary>
+public sealed class Display
+{
+    private Rect? _safeArea;
+
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int RefreshRate { get; set; } = 60;
+    public bool HasFocus { get; internal set; } = true;
+
+    /// <summary>The part of the screen not covered by notches or rounded corners; the whole screen by default.</summary>
+    public Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    public event Action<Display>? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}×{height} pixels is not possible.");
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke(this);
+    }
+}
