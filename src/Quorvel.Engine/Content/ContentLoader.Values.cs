@@ -1,0 +1,675 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Quorvel.Engine.Mathematics;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Engine.Content;
+
+internal sealed partial class ContentLoader
+{
+    private static readonly Dictionary<Type, (decimal Min, decimal Max)> _wholeRanges = new()
+    {
+        [typeof(byte)] = (byte.MinValue, byte.MaxValue),
+        [typeof(sbyte)] = (sbyte.MinValue, sbyte.MaxValue),
+        [typeof(short)] = (short.MinValue, short.MaxValue),
+        [typeof(ushort)] = (ushort.MinValue, ushort.MaxValue),
+        [typeof(int)] = (int.MinValue, int.MaxValue),
+        [typeof(uint)] = (uint.MinValue, uint.MaxValue),
+        [typeof(long)] = (long.MinValue, long.MaxValue),
+        [typeof(ulong)] = (ulong.MinValue, ulong.MaxValue),
+    };
+
+    private static readonly HashSet<Type> _collectionInterfaces =
+    [
+        typeof(IEnumerable<>), typeof(ICollection<>), typeof(IList<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyList<>),
+    ];
+
+    /// <summary>Reads one value of <paramref name="type"/>; on failure reports why and returns false.</summary>
+    public bool ReadValue(Type type, JsonElement e, object? current, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (Database.TryGetValueReader(type, out var reader)) return ReadCustom(reader, e, site, out value);
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null)
+        {
+            if (e.ValueKind == JsonValueKind.Null) return true;
+            type = underlying;
+            current = null;
+            if (Database.TryGetValueReader(type, out reader)) return ReadCustom(reader, e, site, out value);
+        }
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType) return true;
+            return Expected(site, Expectation(type), e);
+        }
+
+        if (type == typeof(string)) return ReadString(e, site, out value);
+        if (type == typeof(bool))
+        {
+            if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Expected(site, "true or false", e);
+            value = e.GetBoolean();
+            return true;
+        }
+        if (_wholeRanges.TryGetValue(type, out var range)) return ReadWhole(type, range, e, site, out value);
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return ReadReal(type, e, site, out value);
+        if (type.IsEnum) return ReadEnum(type, e, site, out value);
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)) return ReadVector(type, e, site, out value);
+        if (type == typeof(LayerMask)) return ReadMask(e, site, out value);
+        if (type == typeof(SceneReference))
+        {
+            if (!ReadScenePath(e, site, out var path)) return false;
+            value = new SceneReference(path!);
+            return true;
+        }
+        if (type == typeof(Sprite)) return ReadSprite(e, site, out value);
+        if (type == typeof(Template)) return ReadTemplate(e, site, out value);
+        if (DictionaryTypes(type) is { } kv) return ReadDictionary(type, kv.Key, kv.Value, e, site, out value);
+        if (ElementType(type) is { } element) return ReadCollection(type, element, e, site, out value);
+        if (IsReferenceType(type)) return ReadReference(type, e, site, out value);
+        if (type == typeof(object) || type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type) || type.IsPointer)
+            return Fail(site, $"fields of type {TypeName(type)} cannot be given in content");
+        return ReadRecord(type, e, current, site, out value);
+    }
+
+    private bool ReadCustom(Func<AssetContext, JsonElement, object?> reader, JsonElement e, in ValueSite site, out object? value)
+    {
+        var before = _errors.Count;
+        try
+        {
+            value = reader(new AssetContext(this, site.File, site.Where, site.Scope), e);
+        }
+        catch (Exception ex)
+        {
+            value = null;
+            return Fail(site, $"reading it failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        return _errors.Count == before;
+    }
+
+    private bool ReadString(JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            value = e.GetString();
+            return true;
+        }
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("scene", out _))
+        {
+            if (!ReadScenePath(e, site, out var path)) return false;
+            value = path;
+            return true;
+        }
+        return Expected(site, "a string", e);
+    }
+
+    private bool ReadWhole(Type type, (decimal Min, decimal Max) range, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        var what = type == typeof(int) ? "a whole number" : $"a whole number from {range.Min} to {range.Max}";
+        if (e.ValueKind != JsonValueKind.Number) return Expected(site, what, e);
+        if (!e.TryGetDecimal(out var d) || d < range.Min || d > range.Max)
+            return Expected(site, $"a whole number from {range.Min} to {range.Max}", e);
+        if (d != decimal.Truncate(d)) return Expected(site, what, e);
+        value = Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    private bool ReadReal(Type type, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Number) return Expected(site, "a number", e);
+        if (type == typeof(decimal))
+        {
+            if (!e.TryGetDecimal(out var m)) return Expected(site, "a number in decimal range", e);
+            value = m;
+            return true;
+        }
+        var d = e.GetDouble();
+        if (double.IsInfinity(d)) return Expected(site, "a finite number", e);
+        if (type == typeof(float))
+        {
+            if (Math.Abs(d) > float.MaxValue) return Expected(site, "a number within float range", e);
+            value = (float)d;
+        }
+        else value = d;
+        return true;
+    }
+
+    private bool ReadEnum(Type type, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        var names = Enum.GetNames(type);
+        var flags = type.IsDefined(typeof(FlagsAttribute));
+        if (flags && e.ValueKind == JsonValueKind.Array)
+        {
+            ulong bits = 0;
+            var ok = true;
+            var i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (ReadEnum(type, item, site.At($"{site.Where}[{i++}]"), out var one)) bits |= Convert.ToUInt64(one, CultureInfo.InvariantCulture);
+                else ok = false;
+            }
+            if (!ok) return false;
+            value = Enum.ToObject(type, bits);
+            return true;
+        }
+        var what = $"one of {string.Join(", ", names)}" + (flags ? " (or a list of them)" : "");
+        if (e.ValueKind != JsonValueKind.String) return Expected(site, what, e);
+        var name = e.GetString()!;
+        if (Array.IndexOf(names, name) < 0)
+            return Fail(site, $"expected {what}, got {NearMatches.Describe(e)}");
+        value = Enum.Parse(type, name);
+        return true;
+    }
+
+    private bool ReadVector(Type type, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (type == typeof(Vector4) && e.ValueKind == JsonValueKind.String)
+        {
+            if (ContentColors.TryParse(e.GetString()!, out var colour))
+            {
+                value = colour;
+                return true;
+            }
+            return Expected(site, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", e);
+        }
+        var what = type == typeof(Vector2) ? "[x, y]"
+            : type == typeof(Vector3) ? "[x, y, z]"
+            : type == typeof(Vector4) ? "[x, y, z, w] or a colour (\"#RRGGBB\", \"#RRGGBBAA\", [r, g, b] or [r, g, b, a])"
+            : "Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
+        if (e.ValueKind != JsonValueKind.Array) return Expected(site, what, e);
+        var n = e.GetArrayLength();
+        var wanted = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+        var countOk = n == wanted || ((type == typeof(Quaternion) || type == typeof(Vector4)) && n == 3);
+        if (!countOk) return Expected(site, what, e);
+        Span<float> f = stackalloc float[4];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) return Expected(site, what, e);
+            var d = item.GetDouble();
+            if (Math.Abs(d) > float.MaxValue) return Expected(site, what, e);
+            f[i++] = (float)d;
+        }
+        if (type == typeof(Vector2)) value = new Vector2(f[0], f[1]);
+        else if (type == typeof(Vector3)) value = new Vector3(f[0], f[1], f[2]);
+        else if (type == typeof(Vector4)) value = new Vector4(f[0], f[1], f[2], n == 3 ? 1f : f[3]);
+        else if (n == 3) value = EulerAngles.ToQuaternion(f[0], f[1], f[2]);
+        else
+        {
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            if (q.LengthSquared() < 1e-12f) return Expected(site, "a quaternion of non-zero length", e);
+            value = Quaternion.Normalize(q);
+        }
+        return true;
+    }
+
+    private bool ReadMask(JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is "Everything" or "Nothing")
+        {
+            value = e.GetString() == "Everything" ? LayerMask.Everything : LayerMask.Nothing;
+            return true;
+        }
+        if (e.ValueKind != JsonValueKind.Array) return Expected(site, "a list of layer names", e);
+        var bits = 0;
+        var ok = true;
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (ReadLayer(item, site.At($"{site.Where}[{i++}]"), out var layer)) bits |= 1 << layer;
+            else ok = false;
+        }
+        if (!ok) return false;
+        value = new LayerMask(bits);
+        return true;
+    }
+
+    private bool ReadScenePath(JsonElement e, in ValueSite site, out string? path)
+    {
+        path = null;
+        JsonElement p;
+        if (e.ValueKind == JsonValueKind.String) p = e;
+        else if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("scene", out p))
+        {
+            CheckKeys(e, ["scene"], site.File, site.Where, "a scene reference");
+            if (p.ValueKind != JsonValueKind.String) return Expected(site, "a scene path", p);
+        }
+        else return Expected(site, "a scene reference {\"scene\": \"scenes/x.scene.json\"}", e);
+        if (!Database.TryNormalize(p.GetString(), out var normal, out var error)) return Fail(site, error);
+        if (!normal.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal))
+            return Fail(site, $"expected a scene file (*{ContentDatabase.SceneSuffix}), got \"{p.GetString()}\"");
+        if (!File.Exists(Database.FullPathOf(normal))) return Fail(site, $"file \"{normal}\" does not exist");
+        path = normal;
+        return true;
+    }
+
+    private bool ReadSprite(JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        JsonElement n;
+        if (e.ValueKind == JsonValueKind.String) n = e;
+        else if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("sprite", out n))
+        {
+            CheckKeys(e, ["sprite"], site.File, site.Where, "a sprite reference");
+            if (n.ValueKind != JsonValueKind.String) return Expected(site, "a sprite name", n);
+        }
+        else return Expected(site, "a sprite reference {\"sprite\": \"name\"}", e);
+        var (sprites, errors) = Database.SpriteList();
+        Merge(errors);
+        var name = n.GetString()!;
+        if (sprites.TryGetValue(name, out var sprite))
+        {
+            value = sprite;
+            return true;
+        }
+        return Fail(site, $"no sprite is named \"{name}\" in {ContentDatabase.SpriteListPath}{NearMatches.Hint(name, sprites.Keys)}");
+    }
+
+    private bool ReadTemplate(JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("template", out var path))
+            return Expected(site, "a template reference {\"template\": \"templates/x.template.json\"}", e);
+        CheckKeys(e, ["template"], site.File, site.Where, "a template reference");
+        if (path.ValueKind != JsonValueKind.String) return Expected(site, "a template path", path);
+        value = GetTemplate(path.GetString(), site.File, site.Where);
+        return value != null;
+    }
+
+    // ---- Collections ---------------------------------------------------------------------
+
+    private static KeyValuePair<Type, Type>? DictionaryTypes(Type type)
+    {
+        if (type == typeof(string)) return null;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var d && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)))
+            return new(type.GetGenericArguments()[0], type.GetGenericArguments()[1]);
+        if (type.IsInterface || type.IsAbstract) return null;
+        foreach (var i in type.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>))
+                return new(i.GetGenericArguments()[0], i.GetGenericArguments()[1]);
+        return null;
+    }
+
+    private static Type? ElementType(Type type)
+    {
+        if (type == typeof(string)) return null;
+        if (type.IsArray) return type.GetArrayRank() == 1 ? type.GetElementType() : null;
+        if (type.IsGenericType && _collectionInterfaces.Contains(type.GetGenericTypeDefinition())) return type.GetGenericArguments()[0];
+        if (type.IsInterface || type.IsAbstract) return null;
+        foreach (var i in type.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)) return i.GetGenericArguments()[0];
+        return null;
+    }
+
+    private bool ReadCollection(Type type, Type element, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Array) return Expected(site, $"a list of {TypeName(element)}", e);
+        var items = new List<object?>();
+        var ok = true;
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (ReadValue(element, item, null, site.At($"{site.Where}[{i}]"), out var v)) items.Add(v);
+            else ok = false;
+            i++;
+        }
+        if (!ok) return false;
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, items.Count);
+            for (var k = 0; k < items.Count; k++) array.SetValue(items[k], k);
+            value = array;
+            return true;
+        }
+        var concrete = type.IsInterface ? typeof(List<>).MakeGenericType(element) : type;
+        object collection;
+        try { collection = Activator.CreateInstance(concrete, nonPublic: true)!; }
+        catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
+        {
+            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+        }
+        if (collection is IList list)
+            foreach (var item in items) list.Add(item);
+        else
+        {
+            var add = typeof(ICollection<>).MakeGenericType(element).GetMethod("Add")!;
+            foreach (var item in items) add.Invoke(collection, [item]);
+        }
+        value = collection;
+        return true;
+    }
+
+    private bool ReadDictionary(Type type, Type keyType, Type valueType, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        var concrete = type.IsInterface ? typeof(OrderedMap<,>).MakeGenericType(keyType, valueType) : type;
+        object map;
+        try { map = Activator.CreateInstance(concrete, nonPublic: true)!; }
+        catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
+        {
+            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+        }
+        var dictionary = typeof(IDictionary<,>).MakeGenericType(keyType, valueType);
+        var add = dictionary.GetMethod("Add", [keyType, valueType])!;
+        var contains = dictionary.GetMethod("ContainsKey")!;
+        var ok = true;
+
+        void Put(object? key, object? v, string keyText, in ValueSite at)
+        {
+            if (key == null)
+            {
+                ok = Fail(at, "a key cannot be null");
+                return;
+            }
+            if ((bool)contains.Invoke(map, [key])!)
+            {
+                ok = Fail(at, $"the key {keyText} is given twice");
+                return;
+            }
+            add.Invoke(map, [key, v]);
+        }
+
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (!(keyType == typeof(string) || keyType.IsEnum || _wholeRanges.ContainsKey(keyType)))
+                return Expected(site, $"a list of {{\"key\": ..., \"value\": ...}} entries (keys of type {TypeName(keyType)} cannot be object member names)", e);
+            foreach (var prop in e.EnumerateObject())
+            {
+                var at = site.At($"{site.Where}[\"{prop.Name}\"]");
+                var keyOk = ReadKeyName(keyType, prop.Name, at, out var key);
+                if (!ReadValue(valueType, prop.Value, null, at, out var v) || !keyOk)
+                {
+                    ok = false;
+                    continue;
+                }
+                Put(key, v, $"\"{prop.Name}\"", at);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            var i = 0;
+            foreach (var entry in e.EnumerateArray())
+            {
+                var at = site.At($"{site.Where}[{i++}]");
+                JsonElement k, v;
+                if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("key", out k) && entry.TryGetProperty("value", out v))
+                    CheckKeys(entry, ["key", "value"], site.File, at.Where, "a dictionary entry");
+                else if (entry.ValueKind == JsonValueKind.Array && entry.GetArrayLength() == 2)
+                {
+                    k = entry[0];
+                    v = entry[1];
+                }
+                else
+                {
+                    ok = Expected(at, "an entry {\"key\": ..., \"value\": ...} or [key, value]", entry);
+                    continue;
+                }
+                var keyOk = ReadValue(keyType, k, null, at.At(at.Where + ".key"), out var key);
+                if (!ReadValue(valueType, v, null, at.At(at.Where + ".value"), out var val) || !keyOk)
+                {
+                    ok = false;
+                    continue;
+                }
+                Put(key, val, NearMatches.Describe(k), at);
+            }
+        }
+        else return Expected(site, "a dictionary: an object of entries or a list of {\"key\": ..., \"value\": ...}", e);
+        if (!ok) return false;
+        value = map;
+        return true;
+    }
+
+    private bool ReadKeyName(Type keyType, string name, in ValueSite site, out object? key)
+    {
+        using var doc = JsonDocument.Parse(keyType == typeof(string) || keyType.IsEnum ? JsonSerializer.Serialize(name) : name.Length == 0 ? "\"\"" : IsNumberText(name) ? name : JsonSerializer.Serialize(name));
+        return ReadValue(keyType, doc.RootElement.Clone(), null, site, out key);
+    }
+
+    private static bool IsNumberText(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    // ---- Records -------------------------------------------------------------------------
+
+    private bool ReadRecord(Type type, JsonElement e, object? current, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Object) return Expected(site, $"an object with the fields of {TypeName(type)}", e);
+        HashSet<string>? used = null;
+        object instance;
+        if (current != null && current.GetType() == type) instance = current; // keeps the code's defaults; structs arrive as a fresh box
+        else if (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
+        {
+            try { instance = Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (TargetInvocationException ex) { return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}"); }
+        }
+        else if (!Construct(type, e, site, out instance!, out used)) return false;
+        var before = _errors.Count;
+        ApplyMembers(instance, typeof(object), e, site, TypeName(type), used);
+        if (_errors.Count != before) return false;
+        value = instance;
+        return true;
+    }
+
+    /// <summary>Makes a record through its constructor (positional records), matching parameters to keys by name.</summary>
+    private bool Construct(Type type, JsonElement e, in ValueSite site, out object? instance, out HashSet<string>? used)
+    {
+        instance = null;
+        used = new HashSet<string>(StringComparer.Ordinal);
+        ConstructorInfo? ctor = null;
+        foreach (var c in type.GetConstructors())
+            if (ctor == null || c.GetParameters().Length > ctor.GetParameters().Length) ctor = c;
+        if (ctor == null) return Fail(site, $"cannot make a {TypeName(type)}: it has no public constructor");
+        var parameters = ctor.GetParameters();
+        var args = new object?[parameters.Length];
+        var ok = true;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            JsonProperty? match = null;
+            foreach (var prop in e.EnumerateObject())
+                if (string.Equals(prop.Name, p.Name, StringComparison.OrdinalIgnoreCase)) { match = prop; break; }
+            if (match is { } m)
+            {
+                used.Add(m.Name);
+                if (ReadValue(p.ParameterType, m.Value, null, site.At(site.Where + "." + m.Name), out var v)) args[i] = v;
+                else ok = false;
+            }
+            else if (p.HasDefaultValue) args[i] = p.DefaultValue;
+            else ok = Fail(site, $"missing \"{p.Name}\" (needed to make a {TypeName(type)})");
+        }
+        if (!ok) return false;
+        try
+        {
+            instance = ctor.Invoke(args);
+            return true;
+        }
+        catch (TargetInvocationException ex)
+        {
+            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+        }
+    }
+
+    // ---- References ----------------------------------------------------------------------
+
+    private bool IsReferenceType(Type type)
+    {
+        if (type == typeof(SceneObject) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
+            || typeof(DataAsset).IsAssignableFrom(type) || type.IsInterface) return true;
+        if (type == typeof(object)) return false;
+        foreach (var k in Database.AssetKinds)
+            if (type.IsAssignableFrom(k.Type)) return true;
+        return false;
+    }
+
+    private static string ReferenceExpectation(Type type)
+    {
+        if (typeof(DataAsset).IsAssignableFrom(type) || !(type == typeof(SceneObject) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || type.IsInterface))
+            return $"an asset reference {{\"asset\": \"path\"}} to a {TypeName(type)}";
+        var objects = $"a reference to a {TypeName(type)} ({{\"ref\": \"id\"}} or {{\"template\": \"path\"}})";
+        return type.IsInterface ? objects[..^1] + " or {\"asset\": \"path\"})" : objects;
+    }
+
+    private bool ReadReference(Type type, JsonElement e, in ValueSite site, out object? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.Object) return Expected(site, ReferenceExpectation(type), e);
+        var hasRef = e.TryGetProperty("ref", out var refId);
+        var hasTemplate = e.TryGetProperty("template", out var templatePath);
+        var hasAsset = e.TryGetProperty("asset", out var assetPath);
+        if (!hasRef && !hasTemplate && !hasAsset) return Expected(site, ReferenceExpectation(type), e);
+        CheckKeys(e, _referenceKeys, site.File, site.Where, "a reference");
+
+        if (hasAsset)
+        {
+            if (hasRef || hasTemplate || e.TryGetProperty("component", out _) || e.TryGetProperty("index", out _))
+                return Fail(site, "an asset reference takes only \"asset\"");
+            if (assetPath.ValueKind != JsonValueKind.String) return Expected(site, "an asset path", assetPath);
+            value = GetAsset(assetPath.GetString(), type, site.File, site.Where);
+            return value != null;
+        }
+
+        string? componentName = null;
+        if (e.TryGetProperty("component", out var ce))
+        {
+            if (ce.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".component"), "a component class or interface name", ce);
+            componentName = ce.GetString();
+        }
+        int? index = null;
+        if (e.TryGetProperty("index", out var ie))
+        {
+            if (!TryIndex(ie, site, out var n)) return false;
+            index = n;
+        }
+        if (hasRef && refId.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".ref"), "an id", refId);
+
+        object? target;
+        string scopeName;
+        if (hasTemplate)
+        {
+            if (templatePath.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".template"), "a template path", templatePath);
+            var template = GetTemplate(templatePath.GetString(), site.File, site.Where);
+            if (template == null) return false;
+            scopeName = $" in {template.Path}";
+            target = hasRef ? template.Ids.Find(refId.GetString()!) : template.Root;
+            if (hasRef && target == null)
+                return Fail(site, $"no object or component has the id \"{refId.GetString()}\"{scopeName}{NearMatches.Hint(refId.GetString()!, template.Ids.Names)}");
+        }
+        else
+        {
+            if (site.Scope == null)
+                return Fail(site, "an asset file has no objects to refer to by id; refer into a template with {\"template\": \"path\", \"ref\": \"id\"}");
+            target = site.Scope.Find(refId.GetString()!);
+            if (target == null)
+                return Fail(site, $"no object or component has the id \"{refId.GetString()}\"{NearMatches.Hint(refId.GetString()!, site.Scope.Names)}");
+        }
+        return ToFieldValue(target!, type, componentName, index, site, out value);
+    }
+
+    private bool TryIndex(JsonElement e, in ValueSite site, out int index)
+    {
+        index = 0;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out index) && index >= 0) return true;
+        return Expected(site.At(site.Where + ".index"), "a whole number from 0", e);
+    }
+
+    /// <summary>Turns a referenced object or component into what the field holds.</summary>
+    private bool ToFieldValue(object target, Type type, string? componentName, int? index, in ValueSite site, out object? value)
+    {
+        value = null;
+        var obj = target as SceneObject ?? ((Component)target).SceneObject;
+        var direct = target as Component;
+        if (typeof(DataAsset).IsAssignableFrom(type))
+            return Fail(site, $"expected {ReferenceExpectation(type)}, got a reference to \"{obj.Path}\"");
+        if (componentName != null)
+        {
+            if (!Database.Types.ResolveLookup(componentName, out var lookup, out var error)) return Fail(site, error);
+            var n = index ?? 0;
+            var c = NthComponent(obj, lookup!, n);
+            if (c == null) return Fail(site, $"\"{obj.Path}\" has no {NthText(lookup!, n, index.HasValue)}");
+            if (!type.IsInstanceOfType(c)) return Fail(site, $"the {c.GetType().Name} on \"{obj.Path}\" is not a {TypeName(type)}");
+            value = c;
+            return true;
+        }
+        if (type == typeof(SceneObject))
+        {
+            value = obj;
+            return true;
+        }
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            if (!type.IsInstanceOfType(obj.Transform)) return Fail(site, $"the transform of \"{obj.Path}\" is a {obj.Transform.GetType().Name}, not a {TypeName(type)}");
+            value = obj.Transform;
+            return true;
+        }
+        if (direct != null && index == null)
+        {
+            if (!type.IsInstanceOfType(direct)) return Fail(site, $"the {direct.GetType().Name} on \"{obj.Path}\" is not a {TypeName(type)}");
+            value = direct;
+            return true;
+        }
+        if (!typeof(Component).IsAssignableFrom(type) && !type.IsInterface)
+            return Fail(site, $"expected {ReferenceExpectation(type)}, got a reference to \"{obj.Path}\"");
+        var found = NthComponent(obj, type, index ?? 0);
+        if (found == null) return Fail(site, $"\"{obj.Path}\" has no {NthText(type, index ?? 0, index.HasValue)}");
+        value = found;
+        return true;
+    }
+
+    private static Component? NthComponent(SceneObject obj, Type type, int index)
+    {
+        var seen = 0;
+        foreach (var c in obj.Components)
+        {
+            if (!type.IsInstanceOfType(c)) continue;
+            if (seen++ == index) return c;
+        }
+        return null;
+    }
+
+    private static string NthText(Type type, int index, bool explicitIndex = true) =>
+        !explicitIndex || index == 0 ? $"component that is a {TypeName(type)}" : $"component #{index} that is a {TypeName(type)} (counting from 0)";
+
+    internal static string TypeName(Type type)
+    {
+        if (type.IsArray) return TypeName(type.GetElementType()!) + "[]";
+        if (!type.IsGenericType) return type.Name;
+        var name = type.Name;
+        var tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>";
+    }
+
+    private static string Expectation(Type type) =>
+        _wholeRanges.ContainsKey(type) ? "a whole number"
+        : type == typeof(float) || type == typeof(double) ? "a number"
+        : type == typeof(bool) ? "true or false"
+        : type.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(type))}"
+        : $"a {TypeName(type)}";
+}
+
+/// <summary>Colours as authored: "#RRGGBB" or "#RRGGBBAA", into (r, g, b, a) from 0 to 1.</summary>
+public static class ContentColors
+{
+    public static bool TryParse(string text, out Vector4 colour)
+    {
+        colour = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        Span<float> c = stackalloc float[4];
+        c[3] = 1f;
+        for (var i = 0; i < (text.Length - 1) / 2; i++)
+        {
+            if (!byte.TryParse(text.AsSpan(1 + i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)) return false;
+            c[i] = b / 255f;
+        }
+        colour = new Vector4(c[0], c[1], c[2], c[3]);
+        return true;
+    }
+}

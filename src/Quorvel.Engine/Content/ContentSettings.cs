@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.Content;
+
+/// <summary>A named layer slot from the settings file.</summary>
+public readonly record struct LayerDefinition(int Index, string Name);
+
+/// <summary>Two layers whose bodies do not collide (the order does not matter).</summary>
+public readonly record struct LayerPair(int First, int Second);
+
+/// <summary>
+/// The project settings from <c>settings.json</c>: named layers, the layer collision matrix,
+/// the default tween ease and other start-up values. Subsystems read what concerns them.
+/// </summary>
+public sealed record ContentSettings
+{
+    /// <summary>The ease names the settings accept for <see cref="DefaultEase"/>.</summary>
+    public static readonly IReadOnlyList<string> EaseNames =
+    [
+        "Linear",
+        "InSine", "OutSine", "InOutSine",
+        "InQuad", "OutQuad", "InOutQuad",
+        "InCubic", "OutCubic", "InOutCubic",
+        "InQuart", "OutQuart", "InOutQuart",
+        "InQuint", "OutQuint", "InOutQuint",
+        "InExpo", "OutExpo", "InOutExpo",
+        "InCirc", "OutCirc", "InOutCirc",
+        "InElastic", "OutElastic", "InOutElastic",
+        "InBack", "OutBack", "InOutBack",
+        "InBounce", "OutBounce", "InOutBounce",
+    ];
+
+    /// <summary>Settings used when a content folder has no settings file.</summary>
+    public static ContentSettings Default { get; } = new();
+
+    /// <summary>Named layers besides "Default" (layer 0), in the order authored.</summary>
+    public IReadOnlyList<LayerDefinition> Layers { get; init; } = [];
+
+    /// <summary>Layer pairs that do not collide; every other pair does.</summary>
+    public IReadOnlyList<LayerPair> IgnoredCollisions { get; init; } = [];
+
+    /// <summary>The tweens' default ease, by name (one of <see cref="EaseNames"/>).</summary>
+    public string DefaultEase { get; init; } = "OutQuad";
+
+    /// <summary>The canvas reference resolution in pixels (width, height).</summary>
+    public Vector2 ReferenceResolution { get; init; } = new(1080, 1920);
+
+    /// <summary>Seconds per physics step.</summary>
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>Frames per second the application aims for until the game sets its own.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Whether overlap queries that do not say so include triggers.</summary>
+    public bool QueriesHitTriggers { get; init; } = true;
+
+    /// <summary>The virtual-camera brain's default blend time in seconds.</summary>
+    public float DefaultBlendTime { get; init; } = 2f;
+
+    /// <summary>The scene the game starts with, or none.</summary>
+    public string? BootScene { get; init; }
+
+    /// <summary>True unless the pair is listed in <see cref="IgnoredCollisions"/>.</summary>
+    public bool LayersCollide(int a, int b)
+    {
+        foreach (var p in IgnoredCollisions)
+            if ((p.First == a && p.Second == b) || (p.First == b && p.Second == a)) return false;
+        return true;
+    }
+
+    /// <summary>Names the world's layers.</summary>
+    public void ApplyLayers(LayerRegistry layers)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        foreach (var l in Layers) layers.Define(l.Index, l.Name);
+    }
+}
