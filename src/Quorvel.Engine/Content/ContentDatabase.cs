@@ -322,7 +322,7 @@ public sealed class ContentDatabase
     {
         ArgumentNullException.ThrowIfNull(world);
         var loader = new ContentLoader(this, world);
-        var template = loader.GetTemplate(path, RootName, "");
+        var template = loader.GetTemplate(path, "", "");
         loader.ThrowIfFailed();
         return template!;
     }
@@ -332,7 +332,7 @@ public sealed class ContentDatabase
     {
         ArgumentNullException.ThrowIfNull(world);
         var loader = new ContentLoader(this, world);
-        var asset = loader.GetAsset(path, typeof(T), RootName, "");
+        var asset = loader.GetAsset(path, typeof(T), "", "");
         loader.ThrowIfFailed();
         return asset as T ?? throw new ContentException(new ContentError(DisplayPath(path), "", $"is a {asset?.GetType().Name}, not a {typeof(T).Name}"));
     }
