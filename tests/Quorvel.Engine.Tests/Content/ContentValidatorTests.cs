@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.Content.Samples;
+
+namespace Quorvel.Engine.Tests.Content;
+
+public class ContentValidatorTests
+{
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_shipped_content_validates_cleanly()
+    {
+        var result = ContentValidator.ValidateAll(RepositoryContent());
+        Assert.Empty(result.Errors.Select(e => e.ToString()));
+        Assert.Contains("scenes/sample.scene.json", result.Files);
+        Assert.Contains("settings.json", result.Files);
+    }
+
+    [Fact]
+    public void The_sample_scene_loads_with_every_reference_resolved()
+    {
+        var host = new HeadlessHost();
+        var db = new ContentDatabase(RepositoryContent());
+        var settings = db.Install(host.World);
+        var scene = host.LoadScene("scenes/sample.scene.json");
+        var shop = scene.RootObjects[0].GetComponent<SampleShop>()!;
+        Assert.Equal(4, shop.MaxClients);
+        Assert.Equal(30, shop.UpdateInterval);
+        Assert.Equal(250, shop.Door!.Price);
+        Assert.Equal(new Vector2(1, 0), shop.Input!.Direction);
+        Assert.Equal([SampleTool.Comb, SampleTool.Scissors, SampleTool.HairDryer], shop.Order!.Tools);
+        Assert.Equal(["WorkChair1", "WorkChair2"], shop.Chairs.Select(c => c.Name));
+        Assert.Equal([10, 0], shop.Chairs.Select(c => c.Priority));
+        Assert.Same(shop.Chairs[1].Transform.GetChild(0), shop.Chairs[1].Seat);
+        Assert.Equal(10, shop.Chairs[0].SceneObject.Layer);
+        Assert.Equal(host.World.Layers.Mask("Chairs"), shop.ChairsLayerMask);
+        Assert.Equal("scenes/sample.scene.json", shop.NextLevel.Path);
+        Assert.Equal("sprites/coin.png", shop.Icon!.Path);
+        Assert.Equal([SampleTool.Comb, SampleTool.Scissors, SampleTool.Trimmer], shop.Prices.Keys);
+        Assert.Equal("Angry", shop.Icons[SampleMood.Angry].Name);
+        Assert.True(shop.ChairTemplate!.Root.IsPrototype);
+        Assert.False(settings.LayersCollide(9, 9));
+    }
+
+    [Fact]
+    public void Validation_gathers_the_errors_of_every_file_once()
+    {
+        using var folder = new ContentFolder()
+            .With("settings.json", """{ "defaultEase": "OutQaud", "layers": { "Chairs": 8 }, "ignoredCollisions": [["Chairs", "Walls"]] }""")
+            .With("templates/bad.template.json", """{ "name": "Bad", "components": [ { "type": "Door", "fields": { "_price": "x" } } ] }""")
+            .With("orders/bad.asset.json", """{ "type": "OrderAsset", "fields": { "_moods": ["Sad"] } }""")
+            .With("meshes/bad.mesh.json", """{ "vertices": -1 }""")
+            .With("broken.json", "{ nope")
+            .Scene("scenes/a.scene.json", """
+                { "template": "templates/bad.template.json", "name": "B" },
+                { "name": "W", "components": [ { "type": "Walker", "fields": { "_source": { "asset": "orders/bad.asset.json" } } } ] }
+                """);
+        var db = folder.Database();
+        db.RegisterAssetKind(typeof(FakeMesh), (ctx, json) =>
+        {
+            var n = ctx.Read<int>(json.GetProperty("vertices"), "vertices");
+            if (n < 0) ctx.Error("a mesh cannot have fewer than 0 vertices", "vertices");
+            return new FakeMesh(n);
+        }, ".mesh.json");
+        var result = ContentValidator.ValidateAll(db);
+        Assert.Equal(
+        [
+            "content/settings.json: defaultEase: unknown ease \"OutQaud\" (did you mean OutQuad or InOutQuad?)",
+            "content/settings.json: ignoredCollisions[0]: no layer is named \"Walls\"",
+            "content/broken.json: line 1, column 3: not valid JSON: 'n' is an invalid start of a property name. Expected a '\"'.",
+            "content/meshes/bad.mesh.json: vertices: a mesh cannot have fewer than 0 vertices",
+            "content/orders/bad.asset.json: OrderAsset._moods[0]: expected one of Happy, Angry, Devil, got \"Sad\"",
+            "content/templates/bad.template.json: Bad (Door)._price: expected a whole number, got \"x\"",
+        ], result.Errors.Select(e => e.ToString()));
+        Assert.Equal(6, result.Files.Count);
+    }
+
+    [Fact]
+    public void Settings_are_parsed_and_name_the_world_layers()
+    {
+        using var folder = new ContentFolder().With("settings.json", """
+            { "layers": { "Player": 8, "Clients": 9 }, "ignoredCollisions": [["Clients", "Clients"]],
+              "defaultEase": "InOutBack", "referenceResolution": [720, 1280], "fixedDeltaTime": 0.01,
+              "targetFrameRate": 30, "queriesHitTriggers": false, "defaultBlendTime": 0.5 }
+            """);
+        var world = new World();
+        var settings = folder.Database().Install(world);
+        Assert.Equal(8, world.Layers.IndexOf("Player"));
+        Assert.Equal(9, world.Layers.IndexOf("Clients"));
+        Assert.Equal([new LayerPair(9, 9)], settings.IgnoredCollisions);
+        Assert.False(settings.LayersCollide(9, 9));
+        Assert.True(settings.LayersCollide(8, 9));
+        Assert.Equal("InOutBack", settings.DefaultEase);
+        Assert.Equal(new Vector2(720, 1280), settings.ReferenceResolution);
+        Assert.Equal(0.01f, settings.FixedDeltaTime);
+        Assert.Equal(30, settings.TargetFrameRate);
+        Assert.False(settings.QueriesHitTriggers);
+        Assert.Equal(0.5f, settings.DefaultBlendTime);
+        Assert.True(world.Services.Has<ContentDatabase>());
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": { "A": 8, "B": 8 } }""", "content/settings.json: layers.B: layer 8 is already \"A\"")]
+    [InlineData("""{ "layers": { "A": 40 } }""", "content/settings.json: layers.A: expected a layer number from 1 to 31, got 40")]
+    [InlineData("""{ "fixedDelta": 0.02 }""", "content/settings.json: fixedDelta: unknown setting (did you mean fixedDeltaTime?)")]
+    [InlineData("""{ "bootScene": "scenes/none.scene.json" }""", "content/settings.json: bootScene: file \"scenes/none.scene.json\" does not exist")]
+    public void Bad_settings_are_reported(string json, string expected)
+    {
+        using var folder = new ContentFolder().With("settings.json", json);
+        var ex = Assert.Throws<ContentException>(() => folder.Database().LoadSettings());
+        Assert.Equal(expected, Assert.Single(ex.Errors).ToString());
+    }
+}
