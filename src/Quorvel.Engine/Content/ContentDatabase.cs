@@ -282,6 +282,22 @@ public sealed class ContentDatabase
 
     internal WorldCache CacheFor(World world) => _worlds.GetValue(world, static _ => new WorldCache());
 
+    /// <summary>Names the world's layers from the settings once, so content loaded without <see cref="Install"/> finds them.</summary>
+    internal void EnsureLayers(World world)
+    {
+        var cache = CacheFor(world);
+        if (cache.LayersNamed) return;
+        cache.LayersNamed = true;
+        var (settings, _) = Settings();
+        if (settings == null) return; // broken settings are reported when they are loaded or validated
+        foreach (var l in settings.Layers)
+        {
+            if (world.Layers.NameOf(l.Index) == l.Name) continue;
+            try { world.Layers.Define(l.Index, l.Name); }
+            catch (ArgumentException) { } // the world named its layers otherwise; its names win
+        }
+    }
+
     // ---- Loading -------------------------------------------------------------------------
 
     /// <summary>The settings file; without one, <see cref="ContentSettings.Default"/>.</summary>
@@ -389,6 +405,7 @@ public sealed class ContentDatabase
     {
         public readonly Dictionary<string, CacheEntry> Templates = new(StringComparer.Ordinal);
         public readonly Dictionary<string, CacheEntry> Assets = new(StringComparer.Ordinal);
+        public bool LayersNamed;
     }
 
     internal sealed class CacheEntry

@@ -37,6 +37,7 @@ internal sealed partial class ContentLoader
     {
         Database = database;
         World = world;
+        database.EnsureLayers(world);
     }
 
     public ContentDatabase Database { get; }

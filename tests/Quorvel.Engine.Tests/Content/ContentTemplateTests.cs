@@ -157,4 +157,15 @@ public class ContentTemplateTests
         Assert.Equal("B", b.Root.Name);
         Assert.Same(a, b.Root.GetComponent<Spawner>()!._template);
     }
+
+    [Fact]
+    public void Layers_from_the_settings_are_known_without_installing_the_database()
+    {
+        using var folder = new ContentFolder()
+            .With("settings.json", """{ "layers": { "Chairs": 10 } }""")
+            .With("templates/a.template.json", """{ "name": "A", "layer": "Chairs" }""");
+        var world = new World();
+        Assert.Equal(10, folder.Database().LoadTemplate(world, "templates/a.template.json").Root.Layer);
+        Assert.Equal(10, world.Layers.IndexOf("Chairs"));
+    }
 }
