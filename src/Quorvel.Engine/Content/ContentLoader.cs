@@ -1,11 +1,7 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Quorvel.Engine.Mathematics;
 using Quorvel.Engine.Scenes;
-using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Content;
 

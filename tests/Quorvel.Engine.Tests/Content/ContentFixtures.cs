@@ -2,6 +2,8 @@ using System.Numerics;
 using Quorvel.Engine.Content;
 using Quorvel.Engine.UI;
 
+#pragma warning disable CS0649 // fields are set by content
+
 namespace Quorvel.Engine.Tests.Content;
 
 /// <summary>A throwaway content folder named "content" under a temporary directory.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvel.Engine.UI;
 
+#pragma warning disable CS0649 // fields are set by content
+
 namespace Quorvel.Engine.Content.Samples;
 
 // Small components for the sample content under content/: they show what level data can say
