@@ -277,7 +277,8 @@ internal sealed class Lifecycle
             for (var i = 0; i < n; i++)
             {
                 var c = list.At(i);
-                if (c == null || !c.IsActiveAndEnabled) continue;
+                // A component made during this frame waits for its before-first-frame phase.
+                if (c == null || !c._started || !c.IsActiveAndEnabled) continue;
                 try { call(c); }
                 catch (Exception ex) { _world.ReportError(c, phase, ex); }
             }
