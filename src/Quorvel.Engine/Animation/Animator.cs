@@ -20,6 +20,9 @@ public readonly record struct AnimatorStateInfo(string Name, float Length, float
 /// </summary>
 public sealed class Animator : Component
 {
+    // Summed frame deltas fall a hair short of round durations; count that as arrived.
+    private const float _TimeEpsilon = 1e-5f;
+
     private AnimatorGraph? _graph;
 
     [NonSerialized] private AnimatorGraph? _boundGraph;
@@ -150,7 +153,7 @@ public sealed class Animator : Component
         {
             _nextTime += deltaTime * Rate(_next);
             _transitionElapsed += deltaTime;
-            if (_transitionElapsed < _transitionDuration) return;
+            if (_transitionElapsed < _transitionDuration - _TimeEpsilon) return;
             _current = _next;
             _currentTime = _nextTime;
             _next = -1;
@@ -175,7 +178,7 @@ public sealed class Animator : Component
     private bool Fires(AnimatorGraph.Transition t)
     {
         if (!t.HasExitTime && t.Conditions.Length == 0) return false;
-        if (t.HasExitTime && Normalized(_current, _currentTime) < t.ExitTime) return false;
+        if (t.HasExitTime && Normalized(_current, _currentTime) < t.ExitTime - _TimeEpsilon) return false;
         var conds = t.Conditions;
         for (var i = 0; i < conds.Length; i++)
         {

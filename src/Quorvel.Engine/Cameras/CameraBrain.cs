@@ -19,6 +19,9 @@ public enum CameraBlendStyle
 /// </summary>
 public sealed class CameraBrain : Component
 {
+    // Summed frame deltas fall a hair short of round durations; count that as arrived.
+    private const float _TimeEpsilon = 1e-5f;
+
     private float _defaultBlendTime = 2f;
     private CameraBlendStyle _blendStyle = CameraBlendStyle.EaseInOut;
 
@@ -97,7 +100,7 @@ public sealed class CameraBrain : Component
         if (_blending)
         {
             _blendElapsed += deltaTime;
-            if (_blendElapsed >= _blendDuration)
+            if (_blendElapsed >= _blendDuration - _TimeEpsilon)
             {
                 _blending = false;
             }
