@@ -244,20 +244,20 @@ public class LifecycleTests
         public int Value;
         public int AwakeCalls;
         public void Add(int n) => Value += n;
-        protected internal override void Awake() => AwakeCalls++;
+        protected override void Awake() => AwakeCalls++;
     }
 
     public sealed class StepCounter : Component
     {
         public int Steps;
-        protected internal override void FixedUpdate() => Steps++;
+        protected override void FixedUpdate() => Steps++;
     }
 
     public sealed class SpawnOnUpdate : Component
     {
         public Journal? Journal;
         private bool _done;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done) return;
             _done = true;
@@ -274,7 +274,7 @@ public class LifecycleTests
     public sealed class DisableOther : Component
     {
         public Component? Target;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Target != null) Target.Enabled = false;
             World.CreateObject("late").AddComponent<PlainRecorder>();
@@ -283,6 +283,6 @@ public class LifecycleTests
 
     public sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }

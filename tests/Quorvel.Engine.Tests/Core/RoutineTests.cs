@@ -223,7 +223,7 @@ public class RoutineTests
         public readonly List<long> Frames = new();
         private bool _started;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_started) return;
             _started = true;

@@ -18,8 +18,8 @@ public class TemplateCopyTests
         public event Action? Changed;
         public int AwakeCount;
         public int StartCount;
-        protected internal override void Awake() => AwakeCount++;
-        protected internal override void Start() => StartCount++;
+        protected override void Awake() => AwakeCount++;
+        protected override void Start() => StartCount++;
         public void Raise() => Changed?.Invoke();
     }
 
