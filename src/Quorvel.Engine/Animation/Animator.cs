@@ -288,7 +288,7 @@ public sealed class Animator : Component
         if (layer != 0) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Animators have one layer, 0.");
     }
 
-    protected internal override void OnEnable() => AnimationSystem.Install(World).Add(this);
+    protected override void OnEnable() => AnimationSystem.Install(World).Add(this);
 
-    protected internal override void OnDisable() => AnimationSystem.Install(World).Remove(this);
+    protected override void OnDisable() => AnimationSystem.Install(World).Remove(this);
 }

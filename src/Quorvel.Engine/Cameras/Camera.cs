@@ -210,7 +210,7 @@ public sealed class Camera : Component
         return destination.WriteCount != before;
     }
 
-    protected internal override void OnEnable() => CameraSystem.Install(World).Add(this);
+    protected override void OnEnable() => CameraSystem.Install(World).Add(this);
 
-    protected internal override void OnDisable() => CameraSystem.Install(World).Remove(this);
+    protected override void OnDisable() => CameraSystem.Install(World).Remove(this);
 }

@@ -117,7 +117,7 @@ public sealed class CameraBrain : Component
         if (camera != null) camera.FieldOfView = fov;
     }
 
-    protected internal override void OnEnable() => CameraSystem.Install(World).Add(this);
+    protected override void OnEnable() => CameraSystem.Install(World).Add(this);
 
-    protected internal override void OnDisable() => CameraSystem.Install(World).Remove(this);
+    protected override void OnDisable() => CameraSystem.Install(World).Remove(this);
 }

@@ -87,9 +87,9 @@ public sealed class PositionConstraint : Component
         return source;
     }
 
-    protected internal override void OnEnable() => PositionConstraintSystem.Install(World).Add(this);
+    protected override void OnEnable() => PositionConstraintSystem.Install(World).Add(this);
 
-    protected internal override void OnDisable() => PositionConstraintSystem.Install(World).Remove(this);
+    protected override void OnDisable() => PositionConstraintSystem.Install(World).Remove(this);
 }
 
 /// <summary>Applies every enabled position constraint after tweens, before the camera brain (order <see cref="Order"/>).</summary>

@@ -275,14 +275,14 @@ public sealed class ParticleSystem : Component
         return value;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_playOnAwake) Play();
     }
 
-    protected internal override void OnEnable() => ParticleSimulation.Install(World).Add(this);
+    protected override void OnEnable() => ParticleSimulation.Install(World).Add(this);
 
-    protected internal override void OnDisable() => ParticleSimulation.Install(World).Remove(this);
+    protected override void OnDisable() => ParticleSimulation.Install(World).Remove(this);
 }
 
 /// <summary>

@@ -7,8 +7,8 @@ public sealed class FrameProbe : Component
 {
     public Action? OnUpdate;
     public Action? OnLateUpdate;
-    protected internal override void Update() => OnUpdate?.Invoke();
-    protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
+    protected override void Update() => OnUpdate?.Invoke();
+    protected override void LateUpdate() => OnLateUpdate?.Invoke();
 }
 
 public class AnimatorTests
