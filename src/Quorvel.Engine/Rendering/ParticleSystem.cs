@@ -30,6 +30,8 @@ public struct Particle
 public sealed class ParticleSystem : Component
 {
     private const float _Deg2Rad = MathF.PI / 180f;
+    // Summed frame deltas fall a hair short of round lifetimes; count that as arrived.
+    private const float _TimeEpsilon = 1e-5f;
 
     private bool _playOnAwake = true;
     private bool _looping = true;
@@ -173,7 +175,7 @@ public sealed class ParticleSystem : Component
         {
             ref var p = ref _particles[i];
             p.Age += deltaTime;
-            if (p.Age >= p.Lifetime)
+            if (p.Age >= p.Lifetime - _TimeEpsilon)
             {
                 _particles[i] = _particles[--_count];
                 i--;
