@@ -23,14 +23,14 @@ public class Recorder : Component
 
     private string Id => string.IsNullOrEmpty(Tag) ? Name : Tag;
 
-    protected internal override void Awake() => Journal?.Add($"{Id}.Awake");
-    protected internal override void OnEnable() => Journal?.Add($"{Id}.OnEnable");
-    protected internal override void OnDisable() => Journal?.Add($"{Id}.OnDisable");
-    protected internal override void Start() => Journal?.Add($"{Id}.Start");
-    protected internal override void OnDestroy() => Journal?.Add($"{Id}.OnDestroy");
-    protected internal override void Update() { if (RecordFrames) Journal?.Add($"{Id}.Update"); }
-    protected internal override void FixedUpdate() { if (RecordFrames) Journal?.Add($"{Id}.FixedUpdate"); }
-    protected internal override void LateUpdate() { if (RecordFrames) Journal?.Add($"{Id}.LateUpdate"); }
+    protected override void Awake() => Journal?.Add($"{Id}.Awake");
+    protected override void OnEnable() => Journal?.Add($"{Id}.OnEnable");
+    protected override void OnDisable() => Journal?.Add($"{Id}.OnDisable");
+    protected override void Start() => Journal?.Add($"{Id}.Start");
+    protected override void OnDestroy() => Journal?.Add($"{Id}.OnDestroy");
+    protected override void Update() { if (RecordFrames) Journal?.Add($"{Id}.Update"); }
+    protected override void FixedUpdate() { if (RecordFrames) Journal?.Add($"{Id}.FixedUpdate"); }
+    protected override void LateUpdate() { if (RecordFrames) Journal?.Add($"{Id}.LateUpdate"); }
 }
 
 [ExecutionOrder(-4999)]
