@@ -17,6 +17,25 @@ internal sealed class BatchWriter : IKeyValueWriter
 
     public List<PendingWrite> Writes => _writes;
 
+    /// <summary>Runs a batch's action with the store marked as inside a batch, and returns its closed writer.</summary>
+    public static BatchWriter Collect(Action<IKeyValueWriter> writes, ref bool inBatch)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        KeyRules.ThrowIfInBatch(inBatch);
+        var writer = new BatchWriter();
+        inBatch = true;
+        try
+        {
+            writes(writer);
+        }
+        finally
+        {
+            inBatch = false;
+            writer.Close();
+        }
+        return writer;
+    }
+
     public void SetInt(string key, int value) => Add(new PendingWrite(KeyRules.Check(key), false, StoredKind.Int, value, null));
 
     public void SetString(string key, string value)

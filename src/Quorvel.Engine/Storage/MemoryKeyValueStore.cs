@@ -52,19 +52,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void RunBatch(Action<IKeyValueWriter> writes)
     {
-        ArgumentNullException.ThrowIfNull(writes);
-        KeyRules.ThrowIfInBatch(_inBatch);
-        var writer = new BatchWriter();
-        _inBatch = true;
-        try
-        {
-            writes(writer);
-        }
-        finally
-        {
-            _inBatch = false;
-            writer.Close();
-        }
+        var writer = BatchWriter.Collect(writes, ref _inBatch);
         foreach (var w in writer.Writes)
         {
             if (w.Delete) _entries.Remove(w.Key);

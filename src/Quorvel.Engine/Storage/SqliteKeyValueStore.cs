@@ -126,18 +126,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void RunBatch(Action<IKeyValueWriter> writes)
     {
         ArgumentNullException.ThrowIfNull(writes);
-        BeginWrite();
-        var writer = new BatchWriter();
-        _inBatch = true;
-        try
-        {
-            writes(writer);
-        }
-        finally
-        {
-            _inBatch = false;
-            writer.Close();
-        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var writer = BatchWriter.Collect(writes, ref _inBatch);
         if (writer.Writes.Count == 0) return;
 
         using var transaction = _connection.BeginTransaction();
