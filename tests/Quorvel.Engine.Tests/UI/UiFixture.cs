@@ -63,8 +63,9 @@ internal sealed class PointerRecorder : Component, IPointerDownHandler, IDragHan
     public List<string> Log = new();
     public PointerEventData? Last;
     public bool LastWasSynthetic;
+    public Vector2 UpPosition;
 
     public void OnPointerDown(PointerEventData e) { Log.Add($"{Name}:down"); Last = e; }
     public void OnDrag(PointerEventData e) { Log.Add($"{Name}:drag"); Last = e; }
-    public void OnPointerUp(PointerEventData e) { Log.Add($"{Name}:up"); Last = e; LastWasSynthetic = e.IsSynthetic; }
+    public void OnPointerUp(PointerEventData e) { Log.Add($"{Name}:up"); Last = e; LastWasSynthetic = e.IsSynthetic; UpPosition = e.Position; }
 }
