@@ -36,7 +36,12 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     public RectTransform? Background
     {
         get => _background;
-        set => _background = value;
+        set
+        {
+            _background = value;
+            // A floating base set at run time hides like one set by content.
+            if (value != null && _floating && !_held && IsAttached && IsActiveAndEnabled) value.SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>The knob that follows the pointer, a child of the background.</summary>
