@@ -10,13 +10,13 @@ namespace Quorvel.Engine.UI;
 /// comes from a <see cref="CanvasScaler"/> on the same object, else from <see cref="ScaleFactor"/>.
 /// Canvases are drawn and hit by the pointer in <see cref="SortOrder"/> order (higher on top;
 /// equal orders: the one enabled later on top). A nested canvas follows its parent's layout and
-/// order unless <see cref="OverrideSorting"/> is set, which makes it a layer of its own.
+/// order unless <see cref="OwnSortOrder"/> is set, which makes it a layer of its own.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class Canvas : Component
 {
     private int _sortOrder;
-    private bool _overrideSorting;
+    private bool _ownSortOrder;
     private float _scaleFactor = 1f;
 
     [NonSerialized] private UiSystem? _ui;
@@ -31,10 +31,10 @@ public sealed class Canvas : Component
     }
 
     /// <summary>For a nested canvas: use its own <see cref="SortOrder"/> as a separate layer.</summary>
-    public bool OverrideSorting
+    public bool OwnSortOrder
     {
-        get => _overrideSorting;
-        set => _overrideSorting = value;
+        get => _ownSortOrder;
+        set => _ownSortOrder = value;
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>True when this canvas is drawn and hit as a layer of its own.</summary>
-    public bool IsLayer => _overrideSorting || IsRootCanvas;
+    public bool IsLayer => _ownSortOrder || IsRootCanvas;
 
     /// <summary>The order this canvas is drawn and hit in.</summary>
     public int EffectiveSortOrder
@@ -148,22 +148,22 @@ public sealed class Canvas : Component
 public enum CanvasScaleMode
 {
     /// <summary>A fixed number of pixels per canvas unit.</summary>
-    ConstantPixelSize,
+    FixedPixelsPerUnit,
     /// <summary>Canvas units follow a reference resolution, matched on width, height or between.</summary>
-    ScaleWithScreenSize,
+    FollowReferenceResolution,
 }
 
 /// <summary>
 /// Sets its canvas's scale factor (pixels per canvas unit). With a reference resolution, the
 /// factor is the weighted geometric mean of screen width / reference width and screen height /
-/// reference height, weighted by <see cref="MatchWidthOrHeight"/> (0 = match the width, 1 = the
+/// reference height, weighted by <see cref="WidthHeightMatch"/> (0 = match the width, 1 = the
 /// height): 2^lerp(log2(w/rw), log2(h/rh), match). Updated whenever the display resizes.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.FollowReferenceResolution;
     private Vector2 _referenceResolution = new(1920, 1080);
-    private float _matchWidthOrHeight;
+    private float _widthHeightMatch;
     private float _scaleFactor = 1f;
 
     public CanvasScaleMode ScaleMode
@@ -186,13 +186,13 @@ public sealed class CanvasScaler : Component
     }
 
     /// <summary>0 matches the width, 1 the height; clamped to 0..1.</summary>
-    public float MatchWidthOrHeight
+    public float WidthHeightMatch
     {
-        get => _matchWidthOrHeight;
-        set { _matchWidthOrHeight = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); RefreshCanvas(); }
+        get => _widthHeightMatch;
+        set { _widthHeightMatch = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); RefreshCanvas(); }
     }
 
-    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
+    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.FixedPixelsPerUnit"/> mode.</summary>
     public float ConstantScaleFactor
     {
         get => _scaleFactor;
@@ -208,18 +208,15 @@ public sealed class CanvasScaler : Component
     /// <summary>The scale factor for a display of the given size.</summary>
     public float ComputeScaleFactor(Display display)
     {
-        if (_scaleMode == CanvasScaleMode.ConstantPixelSize) return _scaleFactor;
+        if (_scaleMode == CanvasScaleMode.FixedPixelsPerUnit) return _scaleFactor;
         var rw = _referenceResolution.X > 0 ? _referenceResolution.X : 1;
         var rh = _referenceResolution.Y > 0 ? _referenceResolution.Y : 1;
         var logW = MathF.Log2(display.Width / rw);
         var logH = MathF.Log2(display.Height / rh);
-        var m = Math.Clamp(_matchWidthOrHeight, 0f, 1f);
+        var m = Math.Clamp(_widthHeightMatch, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 
-    [NonSerialized] private bool _awoken;
-
-    protected internal override void Awake() => _awoken = true;
     protected internal override void OnEnable() => RefreshCanvas();
     protected internal override void OnDisable() => RefreshCanvas();
 

@@ -114,7 +114,7 @@ public abstract class Graphic : Component, IUiAlpha
 public sealed class CanvasGroup : Component, IUiAlpha
 {
     private float _alpha = 1f;
-    private bool _blocksRaycasts = true;
+    private bool _catchesInput = true;
 
     /// <summary>Opacity applied to every graphic below, clamped to 0..1.</summary>
     public float Alpha
@@ -124,22 +124,22 @@ public sealed class CanvasGroup : Component, IUiAlpha
     }
 
     /// <summary>When off, no graphic below catches pointer input.</summary>
-    public bool BlocksRaycasts
+    public bool CatchesInput
     {
-        get => _blocksRaycasts;
-        set => _blocksRaycasts = value;
+        get => _catchesInput;
+        set => _catchesInput = value;
     }
 }
 
 /// <summary>Clips maskable graphics below it (and the pointer hits on them) to its own rectangle.</summary>
 public sealed class Mask : Component
 {
-    private bool _showMaskGraphic = true;
+    private bool _drawsOwnGraphic = true;
 
     /// <summary>Whether the graphic on the mask's own object is drawn (it clips either way).</summary>
-    public bool ShowMaskGraphic
+    public bool DrawsOwnGraphic
     {
-        get => _showMaskGraphic;
-        set => _showMaskGraphic = value;
+        get => _drawsOwnGraphic;
+        set => _drawsOwnGraphic = value;
     }
 }

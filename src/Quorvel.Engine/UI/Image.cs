@@ -1,10 +1,10 @@
 namespace Quorvel.Engine.UI;
 
 /// <summary>How an <see cref="Image"/> draws its sprite.</summary>
-public enum ImageType
+public enum ImageDrawMode
 {
     /// <summary>The whole sprite over the rectangle.</summary>
-    Simple,
+    Whole,
     /// <summary>Only the part given by <see cref="Image.FillAmount"/>, along <see cref="Image.FillMethod"/>.</summary>
     Filled,
 }
@@ -17,7 +17,7 @@ public enum FillMethod
     /// <summary>From the bottom edge (origin 0) or the top edge (origin 1).</summary>
     Vertical,
     /// <summary>A sweep around the centre starting at the origin: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    Radial360,
+    Radial,
 }
 
 /// <summary>
@@ -27,10 +27,10 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     private Sprite? _sprite;
-    private ImageType _type;
+    private ImageDrawMode _drawMode;
     private FillMethod _fillMethod = FillMethod.Horizontal;
-    private int _fillOrigin;
-    private bool _fillClockwise = true;
+    private int _fillStart;
+    private bool _radialClockwise = true;
     private float _fillAmount = 1f;
     private bool _preserveAspect;
 
@@ -45,10 +45,10 @@ public sealed class Image : Graphic
         set => _sprite = value;
     }
 
-    public ImageType Type
+    public ImageDrawMode DrawMode
     {
-        get => _type;
-        set => _type = value;
+        get => _drawMode;
+        set => _drawMode = value;
     }
 
     public FillMethod FillMethod
@@ -58,17 +58,17 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The edge or angle the fill starts from (see <see cref="UI.FillMethod"/>).</summary>
-    public int FillOrigin
+    public int FillStart
     {
-        get => _fillOrigin;
-        set => _fillOrigin = value;
+        get => _fillStart;
+        set => _fillStart = value;
     }
 
     /// <summary>Direction of a radial fill.</summary>
-    public bool FillClockwise
+    public bool RadialClockwise
     {
-        get => _fillClockwise;
-        set => _fillClockwise = value;
+        get => _radialClockwise;
+        set => _radialClockwise = value;
     }
 
     /// <summary>How much of a filled image shows, clamped to 0..1 (NaN reads as 0).</summary>

@@ -104,7 +104,7 @@ public sealed class RectTransform : Transform
     /// The four corners of the rectangle in world space (pixels under a screen-space canvas):
     /// bottom-left, top-left, top-right, bottom-right.
     /// </summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    public void GetCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
         var r = Rect;
@@ -119,7 +119,7 @@ public sealed class RectTransform : Transform
     public Rect GetScreenRect()
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        GetWorldCorners(c);
+        GetCorners(c);
         float minX = c[0].X, maxX = c[0].X, minY = c[0].Y, maxY = c[0].Y;
         for (var i = 1; i < 4; i++)
         {

@@ -129,9 +129,9 @@ public sealed class UiSystem
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case Canvas cv when cv != layer && cv.OverrideSorting:
+                case Canvas cv when cv != layer && cv.OwnSortOrder:
                     return; // hit in its own layer's turn
-                case CanvasGroup g when !g.BlocksRaycasts:
+                case CanvasGroup g when !g.CatchesInput:
                     noRaycast = true;
                     break;
                 case Mask when rt != null:
@@ -173,7 +173,7 @@ public sealed class UiSystem
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas cv && cv != layer && cv.IsActiveAndEnabled && cv.OverrideSorting) return;
+            if (comps[i] is Canvas cv && cv != layer && cv.IsActiveAndEnabled && cv.OwnSortOrder) return;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
         var children = t.Children;

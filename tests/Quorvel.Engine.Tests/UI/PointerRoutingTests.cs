@@ -78,7 +78,7 @@ public class PointerRoutingTests
                 var c = f.MakeCanvas();
                 f.MakeImage("Top", c.Transform, 100, 100, 100, 100);
                 var glass = f.MakeImage("Glass", c.Transform, 0, 0, 400, 400);
-                glass.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                glass.SceneObject.AddComponent<CanvasGroup>().CatchesInput = false;
                 break;
             }
             case "masked child outside its mask passes through":
@@ -97,7 +97,7 @@ public class PointerRoutingTests
                 var nested = f.World.CreateUiObject("Nested", low.Transform);
                 nested.RectTransform().Stretch();
                 var nc = nested.AddComponent<Canvas>();
-                nc.OverrideSorting = true;
+                nc.OwnSortOrder = true;
                 nc.SortOrder = 10;
                 f.MakeImage("Top", nested.Transform, 100, 100, 100, 100);
                 f.MakeImage("Low", other.Transform, 100, 100, 100, 100);

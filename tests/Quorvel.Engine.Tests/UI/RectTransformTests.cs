@@ -53,7 +53,7 @@ public class RectTransformTests
     {
         var f = new UiFixture(1280, 720);
         var canvas = f.MakeCanvas();
-        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.ConstantPixelSize; // 1 pixel per unit
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.FixedPixelsPerUnit; // 1 pixel per unit
         // The bottom half of the screen with a 20×10 margin.
         var panel = f.MakeElement("Panel", canvas.Transform, Vector2.Zero, new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-40, -20));
         var corner = f.MakeElement("Corner", panel, Vector2.One, Vector2.One, Vector2.One, new Vector2(-5, -5), new Vector2(30, 30));

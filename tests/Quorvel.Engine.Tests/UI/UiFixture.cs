@@ -25,7 +25,7 @@ internal sealed class UiFixture
         canvas.SortOrder = sortOrder;
         var scaler = o.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(refW, refH);
-        scaler.MatchWidthOrHeight = match;
+        scaler.WidthHeightMatch = match;
         o.SetActive(true);
         return canvas;
     }
