@@ -102,9 +102,9 @@ public sealed class Canvas : Component
         return null;
     }
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ui = UiSystem.Of(World);
         _ui.Register(this);
@@ -113,7 +113,7 @@ public sealed class Canvas : Component
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _ui?.Unregister(this);
         if (_onResized != null) World.Display.Resized -= _onResized;
@@ -217,8 +217,8 @@ public sealed class CanvasScaler : Component
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 
-    protected internal override void OnEnable() => RefreshCanvas();
-    protected internal override void OnDisable() => RefreshCanvas();
+    protected override void OnEnable() => RefreshCanvas();
+    protected override void OnDisable() => RefreshCanvas();
 
     private void RefreshCanvas()
     {

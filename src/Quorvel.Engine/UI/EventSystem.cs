@@ -38,11 +38,11 @@ public sealed class EventSystem : Component
     /// <summary>True when the pointer is over an element that catches input (or holds a press on one).</summary>
     public bool IsPointerOverUI(int pointerId = PointerEventData.UnspecifiedPointerId) => Pointers.IsPointerOverUI(pointerId);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ui = UiSystem.Of(World);
         _ui.RegisterEventSystem(this);
     }
 
-    protected internal override void OnDisable() => _ui?.UnregisterEventSystem(this);
+    protected override void OnDisable() => _ui?.UnregisterEventSystem(this);
 }

@@ -136,12 +136,12 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         SpringBack();
     }
 
-    protected internal override void OnEnable() => SpringBack();
+    protected override void OnEnable() => SpringBack();
 
     // Only the state: the objects may be going away with this one.
-    protected internal override void OnDisable() => SpringBack(touchObjects: false);
+    protected override void OnDisable() => SpringBack(touchObjects: false);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_readDeviceInput) return;
         var input = World.Services.Find<InputState>();
