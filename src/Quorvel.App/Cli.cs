@@ -8,7 +8,8 @@ public static class Cli
     public static int Run(string[] args)
     {
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon.");
-        root.Add(Commands.ValidateCommand.Create());
+        root.Subcommands.Add(Commands.AnalyticsCommand.Create());
+        root.Subcommands.Add(Commands.ValidateCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -44,14 +44,8 @@ internal static class ValidateCommand
         return 1;
     }
 
-    private static IEnumerable<Assembly> GameAssemblies()
-    {
-        // The engine cannot see the game; the executable brings its components in by name.
-        Assembly? game = null;
-        try { game = Assembly.Load(new AssemblyName("Quorvel.Game")); }
-        catch (IOException) { }
-        if (game != null) yield return game;
-    }
+    // The engine cannot see the game; the executable brings its components in.
+    private static IEnumerable<Assembly> GameAssemblies() => [typeof(Quorvel.Timer).Assembly];
 
     private static string? FindContentFolder()
     {

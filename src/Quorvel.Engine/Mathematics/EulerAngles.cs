@@ -45,7 +45,7 @@ public static class EulerAngles
     {
         var a = degrees % 360f;
         if (a < 0) a += 360f;
-        if (a >= 359.9999f && a < 360f) a = 0f;
+        if (a >= 360f - 1e-4f) a = 0f;
         return a;
     }
 

@@ -35,11 +35,10 @@ internal static class ObjectCloner
             copy = CopyTree(world, original, parent, map, isRoot: true);
             if (position.HasValue) copy.Transform.Position = position.Value;
             if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
-            // Copying fields adds collections and records to the map: walk a snapshot of the components.
-            var components = new List<KeyValuePair<object, object>>();
+            var pairs = new List<(Component Source, Component Copy)>();
             foreach (var pair in map)
-                if (pair.Key is Component) components.Add(pair);
-            foreach (var pair in components) CopyFields((Component)pair.Key, (Component)pair.Value, map);
+                if (pair.Key is Component src) pairs.Add((src, (Component)pair.Value));
+            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
         }
         finally
         {

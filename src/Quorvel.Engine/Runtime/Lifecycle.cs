@@ -11,6 +11,7 @@ internal sealed class Lifecycle
     private readonly World _world;
     private int _batchDepth;
     private readonly List<SceneObject> _batchObjects = new();
+    private readonly HashSet<SceneObject> _batchSet = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Component>> _listPool = new();
     private List<Component> _startQueue = new();
     private List<Component> _startRunning = new();
@@ -36,6 +37,7 @@ internal sealed class Lifecycle
         var list = Rent();
         var objects = _batchObjects.ToArray();
         _batchObjects.Clear();
+        _batchSet.Clear();
         foreach (var o in objects)
             if (!o.IsDestroyed) CollectActivation(o, list);
         RunActivation(list);
@@ -44,9 +46,14 @@ internal sealed class Lifecycle
             if (!o.IsDestroyed && o.ActiveInHierarchy && !ShouldBeActive(o)) RefreshActivation(o);
     }
 
+    private void AddToBatch(SceneObject o)
+    {
+        if (_batchSet.Add(o)) _batchObjects.Add(o);
+    }
+
     public void OnObjectCreated(SceneObject o)
     {
-        if (_batchDepth > 0) _batchObjects.Add(o);
+        if (_batchDepth > 0) AddToBatch(o);
         else
         {
             var list = Rent();
@@ -58,7 +65,12 @@ internal sealed class Lifecycle
 
     public void OnComponentAdded(Component c)
     {
-        if (_batchDepth > 0 || !c.SceneObject.ActiveInHierarchy) return;
+        if (_batchDepth > 0)
+        {
+            AddToBatch(c.SceneObject);
+            return;
+        }
+        if (!c.SceneObject.ActiveInHierarchy) return;
         Wake(c);
     }
 
@@ -78,7 +90,7 @@ internal sealed class Lifecycle
     {
         if (_batchDepth > 0)
         {
-            if (!_batchObjects.Contains(o)) _batchObjects.Add(o);
+            AddToBatch(o);
             return;
         }
         var list = Rent();
@@ -101,6 +113,7 @@ internal sealed class Lifecycle
     {
         _batchDepth = 0;
         _batchObjects.Clear();
+        _batchSet.Clear();
     }
 
     private static bool ShouldBeActive(SceneObject o)
@@ -157,14 +170,14 @@ internal sealed class Lifecycle
     private void Wake(Component c)
     {
         c._awoken = true;
-        Invoke(c, "Awake", static x => x.Awake());
+        Invoke(c, "Awake", static x => x.RunAwake());
         if (c.Enabled && !c._destroyed && c.SceneObject.ActiveInHierarchy && !c._enableCalled) Enable(c);
     }
 
     private void Enable(Component c)
     {
         c._enableCalled = true;
-        Invoke(c, "OnEnable", static x => x.OnEnable());
+        Invoke(c, "OnEnable", static x => x.RunOnEnable());
         if (!c._enableCalled) return; // disabled again inside OnEnable
         var info = c._typeInfo;
         if (info.HasUpdate) UpdateList.Add(c);
@@ -186,7 +199,7 @@ internal sealed class Lifecycle
         if (info.HasFixedUpdate) FixedUpdateList.Remove(c);
         if (info.HasLateUpdate) LateUpdateList.Remove(c);
         if (info.HasFocus) FocusList.Remove(c);
-        Invoke(c, "OnDisable", static x => x.OnDisable());
+        Invoke(c, "OnDisable", static x => x.RunOnDisable());
     }
 
     /// <summary>Runs before-first-frame for every component enabled since the last flush, in order.</summary>
@@ -200,7 +213,7 @@ internal sealed class Lifecycle
             c._startQueued = false;
             if (c._started || !c.IsActiveAndEnabled) continue;
             c._started = true;
-            Invoke(c, "Start", static x => x.Start());
+            Invoke(c, "Start", static x => x.RunStart());
         }
         _startRunning.Clear();
     }
@@ -218,7 +231,7 @@ internal sealed class Lifecycle
         foreach (var c in list)
         {
             _world.Routines.StopAll(c);
-            if (c._awoken && !c._destroyed) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+            if (c._awoken && !c._destroyed) Invoke(c, "OnDestroy", static x => x.RunOnDestroy());
         }
         MarkDestroyed(root);
         _world.RaiseObjectDestroyed(root);
@@ -232,7 +245,7 @@ internal sealed class Lifecycle
         if (c._destroyed) return;
         if (c._enableCalled) Disable(c);
         _world.Routines.StopAll(c);
-        if (c._awoken) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+        if (c._awoken) Invoke(c, "OnDestroy", static x => x.RunOnDestroy());
         c.MarkDestroyed();
         _world.RaiseComponentDestroyed(c);
         c.SceneObject.RemoveComponentInternal(c);
@@ -277,7 +290,8 @@ internal sealed class Lifecycle
             for (var i = 0; i < n; i++)
             {
                 var c = list.At(i);
-                if (c == null || !c.IsActiveAndEnabled) continue;
+                // A component made during this frame waits for its before-first-frame phase.
+                if (c == null || !c._started || !c.IsActiveAndEnabled) continue;
                 try { call(c); }
                 catch (Exception ex) { _world.ReportError(c, phase, ex); }
             }

@@ -195,7 +195,7 @@ public sealed class World
             Time._inFixedStep = true;
             try
             {
-                Lifecycle.RunPhase(Lifecycle.FixedUpdateList, "FixedUpdate", static c => c.FixedUpdate());
+                Lifecycle.RunPhase(Lifecycle.FixedUpdateList, "FixedUpdate", static c => c.RunFixedUpdate());
                 RunSystems(FrameStage.PhysicsStep, fixedDt);
             }
             finally { Time._inFixedStep = false; }
@@ -204,11 +204,11 @@ public sealed class World
         if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
 
         Lifecycle.FlushStarts();
-        Lifecycle.RunPhase(Lifecycle.UpdateList, "Update", static c => c.Update());
+        Lifecycle.RunPhase(Lifecycle.UpdateList, "Update", static c => c.RunUpdate());
         Routines.Tick(deltaTime);
         Tweens.Update(deltaTime);
         RunSystems(FrameStage.AfterTweens, deltaTime);
-        Lifecycle.RunPhase(Lifecycle.LateUpdateList, "LateUpdate", static c => c.LateUpdate());
+        Lifecycle.RunPhase(Lifecycle.LateUpdateList, "LateUpdate", static c => c.RunLateUpdate());
         RunSystems(FrameStage.AfterLateUpdate, deltaTime);
         ProcessDestroyQueue();
         Scenes.ProcessUnloads();
@@ -247,7 +247,7 @@ public sealed class World
 
     /// <summary>Sends the application-focus phase to every enabled component that has one.</summary>
     public void NotifyFocus(bool hasFocus) =>
-        Lifecycle.RunPhase(Lifecycle.FocusList, "OnApplicationFocus", hasFocus ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false));
+        Lifecycle.RunPhase(Lifecycle.FocusList, "OnApplicationFocus", hasFocus ? static c => c.RunApplicationFocus(true) : static c => c.RunApplicationFocus(false));
 
     // ---- Errors ------------------------------------------------------------------------
 

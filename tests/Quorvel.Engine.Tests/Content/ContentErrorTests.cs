@@ -16,8 +16,8 @@ public class ContentErrorTests
 
     [Theory]
     [InlineData( // a missing reference
-        """{ "name": "Room", "components": [ { "type": "Holder", "fields": { "_door": { "ref": "dor" } } } ] }, { "name": "Door", "id": "door", "components": [ { "type": "Door" } ] }""",
-        """content/scenes/a.scene.json: Room (Holder)._door: no object or component has the id "dor" (did you mean door?)""")]
+        """{ "name": "Room", "components": [ { "type": "RefHolder", "fields": { "_door": { "ref": "dor" } } } ] }, { "name": "Door", "id": "door", "components": [ { "type": "Door" } ] }""",
+        """content/scenes/a.scene.json: Room (RefHolder)._door: no object or component has the id "dor" (did you mean door?)""")]
     [InlineData( // an unknown type
         """{ "name": "Room", "children": [ { "name": "Door", "components": [ { "type": "Dorr" } ] } ] }""",
         """content/scenes/a.scene.json: Room/Door: unknown component type "Dorr" (did you mean Door?)""")]
@@ -25,8 +25,8 @@ public class ContentErrorTests
         """{ "name": "Room", "children": [ { "name": "Door", "components": [ { "type": "Door", "fields": { "_price": "ten" } } ] } ] }""",
         """content/scenes/a.scene.json: Room/Door (Door)._price: expected a whole number, got "ten" """)]
     [InlineData( // a path outside the content folder
-        """{ "name": "Room", "components": [ { "type": "Holder", "fields": { "_next": { "scene": "../secret.scene.json" } } } ] }""",
-        """content/scenes/a.scene.json: Room (Holder)._next: path "../secret.scene.json" leaves the content folder""")]
+        """{ "name": "Room", "components": [ { "type": "RefHolder", "fields": { "_next": { "scene": "../secret.scene.json" } } } ] }""",
+        """content/scenes/a.scene.json: Room (RefHolder)._next: path "../secret.scene.json" leaves the content folder""")]
     [InlineData( // an absolute path
         """{ "template": "/etc/passwd.template.json" }""",
         """content/scenes/a.scene.json: <object 0>.template: path "/etc/passwd.template.json" leaves the content folder (content paths are relative to it)""")]
@@ -49,8 +49,8 @@ public class ContentErrorTests
         """{ "name": "K", "components": [ { "type": "Kinds", "fields": { "_whole": 2.5 } } ] }""",
         """content/scenes/a.scene.json: K (Kinds)._whole: expected a whole number, got 2.5""")]
     [InlineData( // a reference to an object without the wanted component
-        """{ "name": "Room", "components": [ { "type": "Holder", "fields": { "_door": { "ref": "empty" } } } ] }, { "name": "Empty", "id": "empty" }""",
-        """content/scenes/a.scene.json: Room (Holder)._door: "Empty" has no component that is a Door""")]
+        """{ "name": "Room", "components": [ { "type": "RefHolder", "fields": { "_door": { "ref": "empty" } } } ] }, { "name": "Empty", "id": "empty" }""",
+        """content/scenes/a.scene.json: Room (RefHolder)._door: "Empty" has no component that is a Door""")]
     [InlineData( // the n-th component that is not there
         """{ "name": "W", "id": "w", "components": [ { "type": "Door" }, { "type": "Walker", "fields": { "_secondDoor": { "ref": "w", "component": "Door", "index": 1 } } } ] }""",
         """content/scenes/a.scene.json: W (Walker)._secondDoor: "W" has no component #1 that is a Door (counting from 0)""")]
@@ -77,7 +77,7 @@ public class ContentErrorTests
     public void A_file_reports_all_its_errors_at_once_in_file_order()
     {
         using var folder = new ContentFolder().Scene("scenes/a.scene.json", """
-            { "name": "Room", "components": [ { "type": "Holder", "fields": { "_door": { "ref": "nowhere" } } } ] },
+            { "name": "Room", "components": [ { "type": "RefHolder", "fields": { "_door": { "ref": "nowhere" } } } ] },
             { "name": "Door", "components": [ { "type": "Door", "fields": { "_price": true } }, { "type": "Nope" } ] },
             { "name": "K", "components": [ { "type": "Kinds", "fields": { "_v3": [1, 2], "_mood": 3 } } ] }
             """);
@@ -85,7 +85,7 @@ public class ContentErrorTests
         Assert.Equal(
         [
             "content/scenes/a.scene.json: Door: unknown component type \"Nope\"",
-            "content/scenes/a.scene.json: Room (Holder)._door: no object or component has the id \"nowhere\"",
+            "content/scenes/a.scene.json: Room (RefHolder)._door: no object or component has the id \"nowhere\"",
             "content/scenes/a.scene.json: Door (Door)._price: expected a whole number, got true",
             "content/scenes/a.scene.json: K (Kinds)._v3: expected [x, y, z], got [1, 2]",
             "content/scenes/a.scene.json: K (Kinds)._mood: expected one of Happy, Angry, Devil, got 3",

@@ -64,10 +64,10 @@ public class Door : Component
     public int _price = 10;
     public bool AwakeCalled;
 
-    protected internal override void Awake() => AwakeCalled = true;
+    protected override void Awake() => AwakeCalled = true;
 }
 
-public class Holder : Component
+public class RefHolder : Component
 {
     public Door? _door;
     public string? _next;
@@ -102,7 +102,7 @@ public class Early : Component
     public int SeenValue = -1;
     public bool SeenLateAwake = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Log.Add("Early.Awake");
         SeenValue = _late!.Ping();
@@ -122,7 +122,7 @@ public class Late : Component
         return _value;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         AwakeCalled = true;
         Early.Log.Add("Late.Awake");
@@ -191,7 +191,7 @@ public class Seat : Component
     public List<Door> _doors = new();
     public int Awakes;
 
-    protected internal override void Awake() => Awakes++;
+    protected override void Awake() => Awakes++;
 }
 
 public class Spawner : Component

@@ -67,7 +67,7 @@ public class ContentLoadingTests
             { "name": "Room", "id": "room", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2, "children": [
                 { "name": "A", "layer": "Chairs", "position": [1, 0, 0], "scale": [1, 2, 3] },
                 { "name": "B", "rotation": [0, 0, 0, 1] } ] },
-            { "name": "Pointer", "components": [ { "type": "Holder", "fields": { "_target": { "ref": "room" }, "_point": { "ref": "room" } } } ] }
+            { "name": "Pointer", "components": [ { "type": "RefHolder", "fields": { "_target": { "ref": "room" }, "_point": { "ref": "room" } } } ] }
             """);
         var (_, scene) = Load(folder);
         var room = scene.RootObjects[0];
@@ -81,7 +81,7 @@ public class ContentLoadingTests
         Assert.Equal(new Vector3(1, 2, 3), a.LocalScale);
         // Forward +Z yawed +90° is +X: a child at local +X of a scaled, yawed parent sits at world -Z * 2.
         Assert.True(Vector3.Distance(new Vector3(1, 2, 1), a.Position) < 1e-4f, a.Position.ToString());
-        var holder = Find<Holder>(scene, "Pointer");
+        var holder = Find<RefHolder>(scene, "Pointer");
         Assert.Same(room, holder._target);
         Assert.Same(room.Transform, holder._point);
     }
