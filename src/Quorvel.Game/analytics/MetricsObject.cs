@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Content;
 
 /// <summary>
 /// A second set of analytics operations, each reporting its events to the event service only (no
@@ -9,8 +10,7 @@ using Quorvel.Engine.Analytics;
 /// <see cref="AnalyticManager"/> that level data wires to interface events. A data asset belongs to no
 /// world, so every operation names the world whose event service and scene clock it uses.
 /// </summary>
-[SharedAsset]
-public class MetricsObject
+public class MetricsObject : DataAsset
 {
     /// <summary>Reports "game_start" {"count"}.</summary>
     public void OnGameInitialize(World world, int sessionCount) =>
