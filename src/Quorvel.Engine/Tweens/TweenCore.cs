@@ -336,6 +336,8 @@ internal sealed class SequenceCore : TweenCore
     internal double Length;
     /// <summary>Start of the item added last (where Join places the next one).</summary>
     internal double LastAddedStart;
+    // Sequence time driven so far (for visiting marks in order within one frame).
+    private double _reached;
 
     internal SequenceCore(TweenManager manager) : base(manager) { }
 
@@ -349,6 +351,37 @@ internal sealed class SequenceCore : TweenCore
         if (done) at = Length;
         else if (HasEase) at = Easing.Evaluate(Ease, Length > 0 ? (float)(local / Length) : 1f) * Length;
         else at = local;
+        // A long frame may cross several starts and ends: visit them in time order, so callbacks
+        // fire and start values are captured as they would be in short frames.
+        while (true)
+        {
+            var next = NextMark(_reached, at);
+            DriveTo(next, done && next >= at);
+            if (State != CoreState.Playing) return;
+            _reached = next;
+            if (next >= at) return;
+        }
+    }
+
+    /// <summary>The first start or end of an unfinished item after <paramref name="from"/> and before <paramref name="to"/>, else <paramref name="to"/>.</summary>
+    private double NextMark(double from, double to)
+    {
+        var next = to;
+        var items = Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.IsFinished) continue;
+            var start = item.SequenceStart + item.Delay;
+            if (start > from + Epsilon && start < next - Epsilon) next = start;
+            var end = item.SequenceStart + item.Span;
+            if (end > from + Epsilon && end < next - Epsilon) next = end;
+        }
+        return next;
+    }
+
+    private void DriveTo(double at, bool done)
+    {
         var items = Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -409,6 +442,7 @@ internal sealed class SequenceCore : TweenCore
         Items.Clear();
         Length = 0;
         LastAddedStart = 0;
+        _reached = 0;
         Manager.ReturnSequence(this);
     }
 }
