@@ -108,9 +108,13 @@ internal abstract class TweenCore
     /// <summary>Jumps to the end, firing what has not fired yet (start, nested callbacks, completion).</summary>
     internal void CompleteNow()
     {
-        if (IsFinished) return;
+        // A callback fired on the way to the end may ask again: the first request finishes the job.
+        if (IsFinished || _completing) return;
+        _completing = true;
         Goto(Span);
     }
+
+    private bool _completing;
 
     /// <summary>Stops this item and everything inside it without any callback.</summary>
     internal virtual void KillSilently()
@@ -150,6 +154,7 @@ internal abstract class TweenCore
         Parent = null;
         State = CoreState.Pooled;
         WasStarted = false;
+        _completing = false;
         Delay = 0;
         Elapsed = 0;
         SequenceStart = 0;
