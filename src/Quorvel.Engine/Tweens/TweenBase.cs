@@ -31,6 +31,7 @@ public abstract class TweenBase : IWaitHandle
 
     internal TweenCore? Core => _core;
 
+    /// <summary>Waiting, playing, or how it ended.</summary>
     public TweenState State => _core == null
         ? _finalState
         : _core.State == CoreState.Playing ? TweenState.Playing : TweenState.Waiting;
@@ -41,7 +42,9 @@ public abstract class TweenBase : IWaitHandle
     /// <summary>True once its start value is captured and its start callback has fired (stays true after it ends).</summary>
     public bool HasStarted => _core?.WasStarted ?? _startedBeforeKill;
 
+    /// <summary>True once it has reached its end (by time or by <c>Kill(complete: true)</c>).</summary>
     public bool IsComplete => _core == null && _finalState == TweenState.Completed;
+    /// <summary>True once it has been stopped before its end, without callbacks.</summary>
     public bool IsKilled => _core == null && _finalState == TweenState.Killed;
 
     bool IWaitHandle.IsWaitOver => _core == null;
@@ -55,6 +58,7 @@ public abstract class TweenBase : IWaitHandle
     /// <summary>Length in seconds without the delay (for a sequence: up to its last item's end).</summary>
     public float Duration => _core?.Duration ?? _duration;
 
+    /// <summary>Seconds it waits before starting.</summary>
     public float Delay => _core?.Delay ?? _delay;
 
     private bool _startedBeforeKill;

@@ -60,9 +60,11 @@ public sealed class TweenManager
     public Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         Custom(ValueKind.Float, getter, setter, new Vector4(end, 0f, 0f, 0f), duration);
 
+    /// <summary>Tweens a 2D vector (e.g. an anchored position) through a getter and setter.</summary>
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         Custom(ValueKind.Vector2, getter, setter, new Vector4(end, 0f, 0f), duration);
 
+    /// <summary>Tweens a 3D vector through a getter and setter.</summary>
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         Custom(ValueKind.Vector3, getter, setter, new Vector4(end, 0f), duration);
 

@@ -172,7 +172,7 @@ public class TweenLifetimeTests
         w.World.Scenes.Unload(scene);
         w.Advance(1);
         Assert.True(turn.IsKilled);
-        Assert.True(door.SceneObject.IsDestroyed);
+        Assert.True(door!.SceneObject.IsDestroyed);
         Assert.Empty(w.Journal);
     }
 
