@@ -164,4 +164,37 @@ public class SequenceTests
         Assert.Throws<InvalidOperationException>(() => other.Append(w.Tweens.To(() => x, v => x = v, 1f, 1f)));
         Assert.Throws<InvalidOperationException>(() => w.Tweens.Sequence().Append(playing));
     }
+
+    [Fact]
+    public void PartsRiseOneAfterAnotherFromJoinedSequencesInsertedAtOffsets()
+    {
+        var w = new TweenWorld();
+        var zone = w.Tweens.Sequence();
+        var parts = new Transform[3];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = w.Make("Part" + i, new Vector3(i, -2, 0));
+            parts[i].LocalScale = Vector3.Zero;
+            var rise = w.Tweens.Sequence()
+                .Append(parts[i].LocalJumpTo(new Vector3(i, 0, 0), 1f, 1, 0.5f))
+                .Join(parts[i].ScaleTo(Vector3.One, 0.5f).SetEase(Ease.OutBack))
+                .OnStart(w.Note("part" + i + ".start")).OnComplete(w.Note("part" + i + ".end"));
+            zone.Insert(i * 0.125f, rise);
+        }
+
+        w.Advance(0.25);
+        Assert.Equal(Easing.Evaluate(Ease.OutBack, 0.25f), parts[1].LocalScale.X, 4); // a quarter into its rise
+        Assert.Equal(Vector3.Zero, parts[2].LocalScale); // just reached: starts from its hidden pose
+        w.Advance(1);
+        Assert.Equal(new[]
+        {
+            "part0.start@0", "part1.start@0.125", "part2.start@0.25",
+            "part0.end@0.5", "part1.end@0.625", "part2.end@0.75",
+        }, w.Journal.Select(l => l.Replace($"@{Math.Round(TweenWorld.Dt, 3)}", "@0")));
+        for (var i = 0; i < parts.Length; i++)
+        {
+            Assert.Equal(new Vector3(i, 0, 0), parts[i].LocalPosition);
+            Assert.Equal(Vector3.One, parts[i].LocalScale);
+        }
+    }
 }

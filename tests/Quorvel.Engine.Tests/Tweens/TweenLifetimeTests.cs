@@ -50,6 +50,13 @@ public class TweenLifetimeTests
         Assert.True(s.IsKilled);
         Assert.Equal(0.5f, other.Position.X, 4);
         Assert.Empty(w.Journal);
+
+        // A tween belongs to its sequence: killing it through its own handle ends the sequence.
+        var item = other.ScaleTo(2f, 1f);
+        var holder = w.Tweens.Sequence().AppendInterval(0.5f).Append(item);
+        w.Advance(0.25);
+        item.Kill();
+        Assert.True(holder.IsKilled && item.IsKilled);
     }
 
     [Fact]
