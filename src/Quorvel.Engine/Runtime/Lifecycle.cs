@@ -11,6 +11,7 @@ internal sealed class Lifecycle
     private readonly World _world;
     private int _batchDepth;
     private readonly List<SceneObject> _batchObjects = new();
+    private readonly HashSet<SceneObject> _batchSet = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Component>> _listPool = new();
     private List<Component> _startQueue = new();
     private List<Component> _startRunning = new();
@@ -36,6 +37,7 @@ internal sealed class Lifecycle
         var list = Rent();
         var objects = _batchObjects.ToArray();
         _batchObjects.Clear();
+        _batchSet.Clear();
         foreach (var o in objects)
             if (!o.IsDestroyed) CollectActivation(o, list);
         RunActivation(list);
@@ -44,9 +46,14 @@ internal sealed class Lifecycle
             if (!o.IsDestroyed && o.ActiveInHierarchy && !ShouldBeActive(o)) RefreshActivation(o);
     }
 
+    private void AddToBatch(SceneObject o)
+    {
+        if (_batchSet.Add(o)) _batchObjects.Add(o);
+    }
+
     public void OnObjectCreated(SceneObject o)
     {
-        if (_batchDepth > 0) _batchObjects.Add(o);
+        if (_batchDepth > 0) AddToBatch(o);
         else
         {
             var list = Rent();
@@ -58,7 +65,12 @@ internal sealed class Lifecycle
 
     public void OnComponentAdded(Component c)
     {
-        if (_batchDepth > 0 || !c.SceneObject.ActiveInHierarchy) return;
+        if (_batchDepth > 0)
+        {
+            AddToBatch(c.SceneObject);
+            return;
+        }
+        if (!c.SceneObject.ActiveInHierarchy) return;
         Wake(c);
     }
 
@@ -78,7 +90,7 @@ internal sealed class Lifecycle
     {
         if (_batchDepth > 0)
         {
-            if (!_batchObjects.Contains(o)) _batchObjects.Add(o);
+            AddToBatch(o);
             return;
         }
         var list = Rent();
@@ -101,6 +113,7 @@ internal sealed class Lifecycle
     {
         _batchDepth = 0;
         _batchObjects.Clear();
+        _batchSet.Clear();
     }
 
     private static bool ShouldBeActive(SceneObject o)

@@ -239,6 +239,44 @@ public class LifecycleTests
         Assert.Equal("Child (ZoneLike)", z1.ToString());
     }
 
+    [Fact]
+    public void FocusReachesEnabledComponentsOnActiveObjectsOnly()
+    {
+        var host = new HeadlessHost();
+        var on = host.World.CreateObject("On").AddComponent<FocusRecorder>();
+        var off = host.World.CreateObject("Off").AddComponent<FocusRecorder>();
+        var disabled = host.World.CreateObject("Disabled").AddComponent<FocusRecorder>();
+        off.SceneObject.SetActive(false);
+        disabled.Enabled = false;
+        host.Step();
+        Assert.Empty(on.Seen); // nothing at start-up
+        host.World.NotifyFocus(false);
+        host.World.NotifyFocus(true);
+        Assert.Equal(new[] { false, true }, on.Seen);
+        Assert.Empty(off.Seen);
+        Assert.Empty(disabled.Seen);
+    }
+
+    [Fact]
+    public void AComponentAddedInABatchToAnActiveObjectWakesWhenTheBatchCloses()
+    {
+        var world = new World();
+        var j = new Journal();
+        var o = world.CreateObject("O");
+        world.BeginBatch();
+        var r = o.AddComponent<PlainRecorder>();
+        r.Journal = j;
+        Assert.Empty(j.Lines);
+        world.EndBatch();
+        Assert.Equal(new[] { "O.Awake", "O.OnEnable" }, j.Take());
+    }
+
+    public sealed class FocusRecorder : Component
+    {
+        public readonly List<bool> Seen = new();
+        protected override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+    }
+
     public sealed class Counter : Component
     {
         public int Value;

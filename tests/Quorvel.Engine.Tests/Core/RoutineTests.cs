@@ -221,12 +221,12 @@ public class RoutineTests
     private sealed class StartInUpdate : Component
     {
         public readonly List<long> Frames = new();
-        private bool _started;
+        private bool _begun;
 
         protected override void Update()
         {
-            if (_started) return;
-            _started = true;
+            if (_begun) return;
+            _begun = true;
             StartRoutine(Body());
         }
 
