@@ -1,0 +1,11 @@
+namespace Quorvel.Engine.Tweens;
+
+/// <summary>
+/// Anything with an opacity that fades can tween (images, texts, material instances).
+/// A fade's target is the implementing object; when it is a component, destroying its object kills the fade.
+/// </summary>
+public interface IHasAlpha
+{
+    /// <summary>Opacity, 0 (invisible) to 1 (opaque).</summary>
+    float Alpha { get; set; }
+}
