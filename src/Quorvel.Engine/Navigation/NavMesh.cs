@@ -35,6 +35,9 @@ public sealed class NavMesh
     // Query scratch, sized once.
     private readonly float[] _g;
     private readonly Vector2[] _entry;
+    private readonly Vector2[] _root;
+    private readonly float[] _rootG;
+    private readonly int[] _rootPoly;
     private readonly int[] _parent;
     private readonly int[] _parentLink;
     private readonly int[] _seen;
@@ -136,6 +139,9 @@ public sealed class NavMesh
 
         _g = new float[n];
         _entry = new Vector2[n];
+        _root = new Vector2[n];
+        _rootG = new float[n];
+        _rootPoly = new int[n];
         _parent = new int[n];
         _parentLink = new int[n];
         _seen = new int[n];
@@ -389,7 +395,13 @@ public sealed class NavMesh
 
     // ---- A* over polygons ---------------------------------------------------------------------
 
-    /// <summary>Finds a polygon corridor from start to end; returns its length (0 when none).</summary>
+    /// <summary>
+    /// Finds a polygon corridor from start to end; returns its length (0 when none). Costs are
+    /// measured along any-angle lines: each polygon keeps the point its way last bent at (its
+    /// root), and a neighbour is reached straight from that root whenever the line passes
+    /// through every portal since; otherwise the way bends where it entered the polygon. So the
+    /// search compares nearly taut lengths rather than zigzags through portal points.
+    /// </summary>
     private int FindCorridor(int startPoly, int endPoly, Vector2 s, Vector2 e)
     {
         if (++_queryId == int.MaxValue)
@@ -403,6 +415,9 @@ public sealed class NavMesh
         _seen[startPoly] = id;
         _g[startPoly] = 0;
         _entry[startPoly] = s;
+        _root[startPoly] = s;
+        _rootG[startPoly] = 0;
+        _rootPoly[startPoly] = startPoly;
         _parent[startPoly] = -1;
         _parentLink[startPoly] = -1;
         Push(startPoly, Vector2.Distance(s, e));
@@ -417,6 +432,9 @@ public sealed class NavMesh
                 break;
             }
             _closed[poly] = id;
+            var root = _root[poly];
+            var rootG = _rootG[poly];
+            var rootPoly = _rootPoly[poly];
             var from = _entry[poly];
             var g = _g[poly];
             for (var l = _linkStart[poly]; l < _linkStart[poly + 1]; l++)
@@ -424,12 +442,33 @@ public sealed class NavMesh
                 ref readonly var link = ref _links[l];
                 var to = link.To;
                 if (_closed[to] == id) continue;
-                var q = CrossingPoint(from, e, link);
-                var ng = g + Vector2.Distance(from, q);
+                var q = CrossingPoint(root, e, link);
+                float ng;
+                Vector2 newRoot;
+                float newRootG;
+                int newRootPoly;
+                if (rootPoly == poly || InSight(root, q, poly, rootPoly))
+                {
+                    ng = rootG + Vector2.Distance(root, q);
+                    newRoot = root;
+                    newRootG = rootG;
+                    newRootPoly = rootPoly;
+                }
+                else
+                {
+                    q = CrossingPoint(from, e, link);
+                    ng = g + Vector2.Distance(from, q);
+                    newRoot = from;
+                    newRootG = g;
+                    newRootPoly = poly;
+                }
                 if (_seen[to] == id && ng >= _g[to]) continue;
                 _seen[to] = id;
                 _g[to] = ng;
                 _entry[to] = q;
+                _root[to] = newRoot;
+                _rootG[to] = newRootG;
+                _rootPoly[to] = newRootPoly;
                 _parent[to] = poly;
                 _parentLink[to] = l;
                 Push(to, ng + Vector2.Distance(q, e));
@@ -441,6 +480,29 @@ public sealed class NavMesh
         for (var p = endPoly; p >= 0; p = _parent[p]) _corridor[count++] = p;
         Array.Reverse(_corridor, 0, count);
         return count;
+    }
+
+    /// <summary>True when the segment a→b passes through the entry portal of every polygon from <paramref name="poly"/> back to <paramref name="rootPoly"/>.</summary>
+    private bool InSight(Vector2 a, Vector2 b, int poly, int rootPoly)
+    {
+        const float tol = 1e-4f;
+        for (var p = poly; p != rootPoly; p = _parent[p])
+        {
+            if (p < 0) return false;
+            ref readonly var link = ref _links[_parentLink[p]];
+            var dx = b.X - a.X;
+            if (MathF.Abs(dx) < 1e-9f)
+            {
+                if (MathF.Abs(a.X - link.X) > tol) return false;
+                if (MathF.Max(a.Y, b.Y) < link.ZLo - tol || MathF.Min(a.Y, b.Y) > link.ZHi + tol) return false;
+                continue;
+            }
+            var t = (link.X - a.X) / dx;
+            if (t < -tol || t > 1 + tol) return false;
+            var z = a.Y + (b.Y - a.Y) * t;
+            if (z < link.ZLo - tol || z > link.ZHi + tol) return false;
+        }
+        return true;
     }
 
     /// <summary>The point of a portal that makes from → portal → goal shortest (reflect the goal if it is on the same side).</summary>
