@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quorvel.Engine.Navigation;
+using static Quorvel.Engine.Tests.Navigation.NavGeometry;
+
+namespace Quorvel.Engine.Tests.Navigation;
+
+/// <summary>
+/// Mesh paths against the true shortest way among the same grown obstacles, found another way:
+/// a visibility graph over the grown outlines' corners and Dijkstra.
+/// </summary>
+public class NavMeshShortestTests
+{
+    private sealed class VisibilityGraph
+    {
+        private readonly List<(double[] X, double[] Z)> _blocks;
+        private readonly List<Vector2> _nodes = new();
+        private readonly List<List<(int To, double Cost)>> _edges = new();
+
+        public VisibilityGraph(List<(double[] X, double[] Z)> blocks, float min, float max)
+        {
+            _blocks = blocks;
+            foreach (var (x, z) in blocks)
+                for (var i = 0; i < x.Length; i++)
+                {
+                    var p = new Vector2((float)x[i], (float)z[i]);
+                    if (p.X < min || p.X > max || p.Y < min || p.Y > max || Inside(p)) continue;
+                    _nodes.Add(p);
+                }
+            foreach (var _ in _nodes) _edges.Add(new());
+            for (var i = 0; i < _nodes.Count; i++)
+                for (var j = i + 1; j < _nodes.Count; j++)
+                    if (Visible(_nodes[i], _nodes[j]))
+                    {
+                        var d = Vector2.Distance(_nodes[i], _nodes[j]);
+                        _edges[i].Add((j, d));
+                        _edges[j].Add((i, d));
+                    }
+        }
+
+        private bool Inside(Vector2 p) => Blocked(p, p);
+
+        private bool Visible(Vector2 a, Vector2 b) => !Blocked(a, b);
+
+        /// <summary>True when the segment enters the open interior of a grown outline.</summary>
+        private bool Blocked(Vector2 a, Vector2 b)
+        {
+            foreach (var (x, z) in _blocks)
+            {
+                double tin = 0, tout = 1;
+                var blocked = true;
+                for (var i = 0; i < x.Length && blocked; i++)
+                {
+                    var j = (i + 1) % x.Length;
+                    double dx = x[j] - x[i], dz = z[j] - z[i];
+                    var len = Math.Sqrt(dx * dx + dz * dz);
+                    double nx = dz / len, nz = -dx / len;
+                    var f0 = (a.X - x[i]) * nx + (a.Y - z[i]) * nz + 1e-4;
+                    var f1 = (b.X - x[i]) * nx + (b.Y - z[i]) * nz + 1e-4;
+                    if (f0 >= 0 && f1 >= 0) blocked = false;
+                    else if (f0 >= 0) tin = Math.Max(tin, f0 / (f0 - f1));
+                    else if (f1 >= 0) tout = Math.Min(tout, f0 / (f0 - f1));
+                    if (tout - tin <= 1e-9) blocked = false;
+                }
+                if (blocked) return true;
+            }
+            return false;
+        }
+
+        public double Shortest(Vector2 s, Vector2 e)
+        {
+            if (Visible(s, e)) return Vector2.Distance(s, e);
+            var n = _nodes.Count;
+            var dist = new double[n];
+            Array.Fill(dist, double.MaxValue);
+            var queue = new PriorityQueue<int, double>();
+            for (var i = 0; i < n; i++)
+                if (Visible(s, _nodes[i]))
+                {
+                    dist[i] = Vector2.Distance(s, _nodes[i]);
+                    queue.Enqueue(i, dist[i]);
+                }
+            var best = double.MaxValue;
+            while (queue.TryDequeue(out var u, out var du))
+            {
+                if (du > dist[u] || du >= best) continue;
+                if (Visible(_nodes[u], e)) best = Math.Min(best, du + Vector2.Distance(_nodes[u], e));
+                foreach (var (v, c) in _edges[u])
+                    if (du + c < dist[v])
+                    {
+                        dist[v] = du + c;
+                        queue.Enqueue(v, dist[v]);
+                    }
+            }
+            return best;
+        }
+    }
+
+    // The corridor search labels each polygon once, so in cluttered rooms it can now and then
+    // settle on a corridor longer than the best (up to about a fifth seen); the funnel then makes the path
+    // taut within it. Most paths are exactly shortest.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RandomLevelPathsAreAsShortAsTheVisibilityGraphs(int seed)
+    {
+        const float r = 0.35f;
+        const float size = 20;
+        var random = new Random(seed);
+        var input = new NavMeshBuildInput { AgentRadius = r };
+        input.AddFloorRectangle(Vector2.Zero, new Vector2(size, size));
+        var blocks = new List<(double[] X, double[] Z)>();
+        for (var i = 0; i < 30; i++)
+        {
+            var centre = new Vector2(2 + (float)random.NextDouble() * (size - 4), 2 + (float)random.NextDouble() * (size - 4));
+            var before = input.ObstacleCount;
+            if (i % 3 == 0) input.AddCircleFootprint(centre, 0.3f + (float)random.NextDouble() * 0.7f);
+            else input.AddBoxFootprint(centre, new Vector2(0.2f + (float)random.NextDouble() * 1.5f, 0.2f + (float)random.NextDouble() * 1.5f), (float)random.NextDouble() * 180);
+            var footprint = input.Obstacles[before];
+            blocks.Add(NavMeshBuilder.Grow(footprint.Points, footprint.Radius + r, Math.PI / 2 / input.CornerSegmentsPerQuarterTurn)!.Value);
+        }
+        var mesh = NavMesh.Build(input);
+        var graph = new VisibilityGraph(blocks, r, size - r);
+        var path = new NavPath();
+        var compared = 0;
+        var worst = 1.0;
+        var sum = 0.0;
+        for (var q = 0; q < 400; q++)
+        {
+            var start = new Vector3(r + (float)random.NextDouble() * (size - 2 * r), 0, r + (float)random.NextDouble() * (size - 2 * r));
+            var end = new Vector3(r + (float)random.NextDouble() * (size - 2 * r), 0, r + (float)random.NextDouble() * (size - 2 * r));
+            if (!mesh.IsWalkable(start) || !mesh.IsWalkable(end)) continue;
+            var shortest = graph.Shortest(Flat(start), Flat(end));
+            if (!mesh.CalculatePath(start, end, path))
+            {
+                Assert.Equal(double.MaxValue, shortest);
+                continue;
+            }
+            compared++;
+            Assert.True(path.Length >= shortest - 1e-3, $"query {q}: the mesh path {path.Length} is shorter than possible {shortest}");
+            worst = Math.Max(worst, path.Length / shortest);
+            sum += path.Length / shortest;
+        }
+        Assert.True(compared > 60, $"only {compared} queries compared");
+        Assert.True(sum / compared <= 1.005, $"mesh paths were on average {sum / compared:F4} times the shortest");
+        Assert.True(worst <= 1.25, $"a mesh path was {worst:F4} times the shortest");
+    }
+}

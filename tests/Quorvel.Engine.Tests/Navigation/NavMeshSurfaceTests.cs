@@ -1,0 +1,89 @@
+using System.Numerics;
+using Quorvel.Engine.Navigation;
+
+namespace Quorvel.Engine.Tests.Navigation;
+
+public class NavMeshSurfaceTests
+{
+    /// <summary>A solid box footprint at its object's position, as a collider would add it.</summary>
+    private sealed class BoxSource : Component, INavObstacle
+    {
+        public Vector2 Half = new(0.5f, 0.5f);
+        public Vector3 MoveToInAwake;
+
+        public void AddFootprint(NavMeshBuildInput input) =>
+            input.AddBoxFootprint(new Vector2(Transform.Position.X, Transform.Position.Z), Half, 0);
+
+        protected override void Awake()
+        {
+            if (MoveToInAwake != Vector3.Zero) Transform.Position = MoveToInAwake;
+        }
+    }
+
+    private static HeadlessHost LoadLevel()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("salon", (world, scene) =>
+        {
+            // The source comes first in the hierarchy, yet the surface bakes before it moves.
+            var mover = world.CreateObject("Counter", null, scene);
+            mover.Transform.Position = new Vector3(5, 0, 5);
+            var box = mover.AddComponent<BoxSource>();
+            box.Half = new Vector2(0.5f, 3f);
+            box.MoveToInAwake = new Vector3(5, 0, 20);
+            var hiddenParent = world.CreateObject("Hidden", null, scene);
+            hiddenParent.SetActive(false);
+            var wall = world.CreateObject("Wall", hiddenParent.Transform, scene);
+            wall.Transform.Position = new Vector3(8, 0, 2);
+            wall.AddComponent<BoxSource>();
+            var surface = world.CreateObject("NavMesh", null, scene).AddComponent<NavMeshSurface>();
+            surface.FloorCenter = new Vector3(5, 0, 5);
+            surface.FloorSize = new Vector2(10, 10);
+        });
+        host.LoadScene("salon");
+        return host;
+    }
+
+    [Fact]
+    public void SurfaceBakesTheLevelAsAuthoredAndIsTheWorldsActiveMesh()
+    {
+        var host = LoadLevel();
+        var mesh = NavMesh.Find(host.World);
+        Assert.NotNull(mesh);
+        var path = new NavPath();
+
+        // The counter at (5, 5) as authored blocks the straight way, though it moved at load.
+        Assert.True(NavMesh.CalculatePath(host.World, new Vector3(2, 0, 5), new Vector3(8, 0, 5), path));
+        Assert.True(path.CornerCount > 2);
+        // The wall on an inactive object is baked too: its footprint is not walkable.
+        Assert.False(mesh!.IsWalkable(new Vector3(8, 0, 2)));
+        Assert.True(mesh.IsWalkable(new Vector3(8, 0, 4)));
+    }
+
+    [Fact]
+    public void DisabledSurfaceLeavesNoMeshAndPathsAreInvalid()
+    {
+        var host = LoadLevel();
+        var surface = host.World.FindFirst<NavMeshSurface>()!;
+        surface.Enabled = false;
+        var path = new NavPath();
+
+        Assert.Null(NavMesh.Find(host.World));
+        Assert.False(NavMesh.CalculatePath(host.World, new Vector3(2, 0, 2), new Vector3(3, 0, 3), path));
+        Assert.Equal(NavPathStatus.Invalid, path.Status);
+
+        surface.Enabled = true;
+        Assert.Same(surface.NavMesh, NavMesh.Find(host.World));
+    }
+
+    [Fact]
+    public void SurfaceWithNothingToBakeFailsLoudly()
+    {
+        var host = new HeadlessHost { FailOnErrors = false };
+        host.World.Scenes.Register("empty", (world, scene) => world.CreateObject("NavMesh", null, scene).AddComponent<NavMeshSurface>());
+        host.LoadScene("empty");
+
+        var error = Assert.Single(host.World.Errors);
+        Assert.Contains("nothing to bake", error.ToString());
+    }
+}
