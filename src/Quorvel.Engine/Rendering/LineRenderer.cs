@@ -7,7 +7,7 @@ namespace Quorvel.Engine.Rendering;
 /// a colour and a main texture that can scroll along the line (<see cref="TextureOffset"/>, in
 /// texture widths, on the line's own material).
 /// </summary>
-public sealed class LineRenderer : Renderer, IAlphaTarget
+public sealed class LineRenderer : Renderer, IHasAlpha
 {
     private List<Vector3> _positions = new();
     private bool _useWorldSpace = true;
@@ -130,7 +130,7 @@ public enum TextAnchor
 /// Text drawn in the 3D world at its object's pose (a price over a zone), distinct from the
 /// screen-space interface label. Size is the height of a line in world units.
 /// </summary>
-public sealed class WorldText : Component, IAlphaTarget
+public sealed class WorldText : Component, IHasAlpha
 {
     private string _text = "";
     private Vector4 _color = Vector4.One;

@@ -2,20 +2,13 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Rendering;
 
-/// <summary>Something with an opacity that fades can drive (material colours, world texts, lines).</summary>
-public interface IAlphaTarget
-{
-    /// <summary>Opacity, 0 (invisible) to 1 (opaque).</summary>
-    float Alpha { get; set; }
-}
-
 /// <summary>
 /// How a surface is drawn: a shader name, a main texture with offset and scale, and named colour
 /// and float properties ("_Color", "_ColorDim"). Colours are (r, g, b, a) in 0..1. A material asset
 /// is shared by the renderers that use it; a renderer's <see cref="Renderer.Material"/> is its own copy.
 /// </summary>
 [SharedAsset]
-public sealed class Material : IAlphaTarget
+public sealed class Material : IHasAlpha
 {
     /// <summary>The main colour property.</summary>
     public const string ColorProperty = "_Color";

@@ -2,19 +2,12 @@ using System.Numerics;
 
 namespace Quorvel.Engine.UI;
 
-/// <summary>Anything of the interface whose opacity can be read and set (fades, tweens).</summary>
-public interface IUiAlpha
-{
-    /// <summary>Opacity, 0 (invisible) to 1 (opaque).</summary>
-    float Alpha { get; set; }
-}
-
 /// <summary>
 /// Base of every drawn interface element (images, labels). It needs a <see cref="UI.RectTransform"/>
 /// for its rectangle. Colours are linear RGBA in 0..1 as a <see cref="Vector4"/> (x = red,
 /// y = green, z = blue, w = alpha).
 /// </summary>
-public abstract class Graphic : Component, IUiAlpha
+public abstract class Graphic : Component, IHasAlpha
 {
     private Vector4 _color = Vector4.One;
     private bool _raycastTarget;
@@ -111,7 +104,7 @@ public abstract class Graphic : Component, IUiAlpha
 /// <summary>
 /// Scales the opacity of everything below it and can stop it from catching pointer input.
 /// </summary>
-public sealed class CanvasGroup : Component, IUiAlpha
+public sealed class CanvasGroup : Component, IHasAlpha
 {
     private float _alpha = 1f;
     private bool _catchesInput = true;

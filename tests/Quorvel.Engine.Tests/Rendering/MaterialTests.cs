@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using System.Numerics;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Rendering;
@@ -61,7 +62,7 @@ public class MaterialTests
     [Fact]
     public void AlphaFadesTheMainColourAndUnknownPropertiesReadAsTransparentBlack()
     {
-        IAlphaTarget m = new Material("Fade");
+        IHasAlpha m = new Material("Fade");
         var material = (Material)m;
         material.SetColor("_Color", new Vector4(0.2f, 0.4f, 0.6f, 1f));
         m.Alpha = 0.5f;
@@ -127,7 +128,7 @@ public class MaterialTests
         var text = host.World.CreateObject("Price").AddComponent<WorldText>();
         text.Text = null!;
         Assert.Equal("", text.Text);
-        ((IAlphaTarget)text).Alpha = 0.3f;
+        ((IHasAlpha)text).Alpha = 0.3f;
         Assert.Equal(new Vector4(1, 1, 1, 0.3f), text.Color);
     }
 }

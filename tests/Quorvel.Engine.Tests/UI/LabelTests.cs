@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using System.Numerics;
 using System.Text;
 using Quorvel.Engine.UI;
@@ -155,7 +156,7 @@ public class GraphicTests
         panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var image = world.CreateUiObject("Icon", panel.Transform).AddComponent<Image>();
         image.Alpha = 0.8f;
-        IUiAlpha fade = image;
+        IHasAlpha fade = image;
 
         Assert.Equal(0.4f, image.EffectiveAlpha, 1e-6f);
         fade.Alpha = 0.2f;

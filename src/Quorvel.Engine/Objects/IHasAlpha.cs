@@ -1,7 +1,7 @@
-namespace Quorvel.Engine.Tweens;
+namespace Quorvel.Engine;
 
 /// <summary>
-/// Anything with an opacity that fades can tween (images, texts, material instances).
+/// Anything with an opacity: interface images and labels, material instances, world texts, lines.
 /// A fade's target is the implementing object; when it is a component, destroying its object kills the fade.
 /// </summary>
 public interface IHasAlpha
