@@ -14,22 +14,6 @@ public readonly record struct LayerPair(int First, int Second);
 /// </summary>
 public sealed record ContentSettings
 {
-    /// <summary>The ease names the settings accept for <see cref="DefaultEase"/>.</summary>
-    public static readonly IReadOnlyList<string> EaseNames =
-    [
-        "Linear",
-        "InSine", "OutSine", "InOutSine",
-        "InQuad", "OutQuad", "InOutQuad",
-        "InCubic", "OutCubic", "InOutCubic",
-        "InQuart", "OutQuart", "InOutQuart",
-        "InQuint", "OutQuint", "InOutQuint",
-        "InExpo", "OutExpo", "InOutExpo",
-        "InCirc", "OutCirc", "InOutCirc",
-        "InElastic", "OutElastic", "InOutElastic",
-        "InBack", "OutBack", "InOutBack",
-        "InBounce", "OutBounce", "InOutBounce",
-    ];
-
     /// <summary>Settings used when a content folder has no settings file.</summary>
     public static ContentSettings Default { get; } = new();
 
@@ -39,11 +23,8 @@ public sealed record ContentSettings
     /// <summary>Layer pairs that do not collide; every other pair does.</summary>
     public IReadOnlyList<LayerPair> IgnoredCollisions { get; init; } = [];
 
-    /// <summary>The tweens' default ease, by name (one of <see cref="EaseNames"/>).</summary>
+    /// <summary>The tweens' default ease, by name (a member of <see cref="Tweens.Ease"/>).</summary>
     public string DefaultEase { get; init; } = "OutQuad";
-
-    /// <summary>The canvas reference resolution in pixels (width, height).</summary>
-    public Vector2 ReferenceResolution { get; init; } = new(1080, 1920);
 
     /// <summary>Seconds per physics step.</summary>
     public float FixedDeltaTime { get; init; } = 0.02f;
@@ -53,9 +34,6 @@ public sealed record ContentSettings
 
     /// <summary>Whether overlap queries that do not say so include triggers.</summary>
     public bool QueriesHitTriggers { get; init; } = true;
-
-    /// <summary>The virtual-camera brain's default blend time in seconds.</summary>
-    public float DefaultBlendTime { get; init; } = 2f;
 
     /// <summary>The scene the game starts with, or none.</summary>
     public string? BootScene { get; init; }

@@ -7,6 +7,8 @@ namespace Quorvel.Engine.Content;
 /// <summary>Reads <c>settings.json</c> and the sprite list, collecting every problem.</summary>
 internal static class SettingsReader
 {
+    private static readonly string[] _easeNames = Enum.GetNames<Tweens.Ease>();
+
     private static readonly string[] _settingsKeys =
     [
         "layers", "ignoredCollisions", "defaultEase", "referenceResolution", "fixedDeltaTime", "targetFrameRate",
@@ -76,14 +78,9 @@ internal static class SettingsReader
                     break;
                 case "defaultEase":
                     if (v.ValueKind != JsonValueKind.String) Error(p.Name, $"expected an ease name, got {NearMatches.Describe(v)}");
-                    else if (!ContentSettings.EaseNames.Contains(v.GetString()!))
-                        Error(p.Name, $"unknown ease \"{v.GetString()}\"{NearMatches.Hint(v.GetString()!, ContentSettings.EaseNames)}");
+                    else if (!Tweens.Easing.TryParse(v.GetString(), out _))
+                        Error(p.Name, $"unknown ease \"{v.GetString()}\"{NearMatches.Hint(v.GetString()!, _easeNames)}");
                     else settings = settings with { DefaultEase = v.GetString()! };
-                    break;
-                case "referenceResolution":
-                    if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].TryGetSingle(out var w) && v[1].TryGetSingle(out var h) && w > 0 && h > 0)
-                        settings = settings with { ReferenceResolution = new Vector2(w, h) };
-                    else Error(p.Name, $"expected [width, height] in pixels, got {NearMatches.Describe(v)}");
                     break;
                 case "fixedDeltaTime":
                     if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is > 0 and <= 1) settings = settings with { FixedDeltaTime = v.GetSingle() };
@@ -96,10 +93,6 @@ internal static class SettingsReader
                 case "queriesHitTriggers":
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) settings = settings with { QueriesHitTriggers = v.GetBoolean() };
                     else Error(p.Name, $"expected true or false, got {NearMatches.Describe(v)}");
-                    break;
-                case "defaultBlendTime":
-                    if (v.ValueKind == JsonValueKind.Number && v.GetDouble() >= 0) settings = settings with { DefaultBlendTime = v.GetSingle() };
-                    else Error(p.Name, $"expected seconds (0 or more), got {NearMatches.Describe(v)}");
                     break;
                 case "bootScene":
                     if (v.ValueKind != JsonValueKind.String) Error(p.Name, $"expected a scene path, got {NearMatches.Describe(v)}");

@@ -86,8 +86,8 @@ public class ContentValidatorTests
     {
         using var folder = new ContentFolder().With("settings.json", """
             { "layers": { "Player": 8, "Clients": 9 }, "ignoredCollisions": [["Clients", "Clients"]],
-              "defaultEase": "InOutBack", "referenceResolution": [720, 1280], "fixedDeltaTime": 0.01,
-              "targetFrameRate": 30, "queriesHitTriggers": false, "defaultBlendTime": 0.5 }
+              "defaultEase": "InOutBack", "fixedDeltaTime": 0.01,
+              "targetFrameRate": 30, "queriesHitTriggers": false }
             """);
         var world = new World();
         var settings = folder.Database().Install(world);
@@ -97,11 +97,9 @@ public class ContentValidatorTests
         Assert.False(settings.LayersCollide(9, 9));
         Assert.True(settings.LayersCollide(8, 9));
         Assert.Equal("InOutBack", settings.DefaultEase);
-        Assert.Equal(new Vector2(720, 1280), settings.ReferenceResolution);
         Assert.Equal(0.01f, settings.FixedDeltaTime);
         Assert.Equal(30, settings.TargetFrameRate);
         Assert.False(settings.QueriesHitTriggers);
-        Assert.Equal(0.5f, settings.DefaultBlendTime);
         Assert.True(world.Services.Has<ContentDatabase>());
     }
 
