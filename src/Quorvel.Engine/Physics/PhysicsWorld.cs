@@ -170,6 +170,28 @@ public sealed class PhysicsWorld : IFrameSystem
     public bool CheckSphere(Vector3 center, float radius, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseWorldSetting) =>
         QuerySphere(center, radius, mask, triggers) > 0;
 
+    /// <summary>
+    /// The same query as <see cref="OverlapSphere"/>, answered by testing every collider without
+    /// the broad phase: a reference for checking and measuring the broad phase.
+    /// </summary>
+    public int OverlapSphereBruteForce(Vector3 center, float radius, List<Collider> results, LayerMask mask,
+        QueryTriggers triggers = QueryTriggers.UseWorldSetting)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        FlushPending();
+        var hitTriggers = triggers == QueryTriggers.UseWorldSetting ? _settings.QueriesHitTriggers : triggers == QueryTriggers.Collide;
+        var shape = WorldShape.Sphere(center, radius);
+        for (var i = 0; i < _ordered.Count; i++)
+        {
+            ref var p = ref _proxies[_ordered[i]];
+            var c = p.Collider!;
+            if (p.Degenerate || (c.IsTrigger && !hitTriggers) || !mask.Contains(c.SceneObject.Layer)) continue;
+            if (Narrowphase.Overlaps(shape, p.Shape)) results.Add(c);
+        }
+        return results.Count;
+    }
+
     private int QuerySphere(Vector3 center, float radius, LayerMask mask, QueryTriggers triggers)
     {
         if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
@@ -476,7 +498,11 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
-    private bool IsSolid(int id) => _proxies[id] is { Degenerate: false, Collider.IsTrigger: false };
+    private bool IsSolid(int id)
+    {
+        ref var p = ref _proxies[id];
+        return !p.Degenerate && !p.Collider!.IsTrigger;
+    }
 
     /// <summary>Moves a walking body with its velocity in substeps, stopped by and sliding along what blocks it.</summary>
     private void Walk(Rigidbody body, float dt)
@@ -760,7 +786,33 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
         _removeKeys.Clear();
-        if (_events.Count > 1) CollectionsMarshal.AsSpan(_events).Sort(new EventOrder());
+        if (_events.Count > 1) HeapSort(CollectionsMarshal.AsSpan(_events));
+    }
+
+    // The library sorts wrap a comparer in a delegate (an allocation per sort); this one allocates nothing.
+    private static void HeapSort(Span<PendingEvent> items)
+    {
+        var order = new EventOrder();
+        var n = items.Length;
+        for (var i = n / 2 - 1; i >= 0; i--) SiftDown(items, i, n, order);
+        for (var end = n - 1; end > 0; end--)
+        {
+            (items[0], items[end]) = (items[end], items[0]);
+            SiftDown(items, 0, end, order);
+        }
+    }
+
+    private static void SiftDown(Span<PendingEvent> items, int root, int count, EventOrder order)
+    {
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= count) return;
+            if (child + 1 < count && order.Compare(items[child], items[child + 1]) < 0) child++;
+            if (order.Compare(items[root], items[child]) >= 0) return;
+            (items[root], items[child]) = (items[child], items[root]);
+            root = child;
+        }
     }
 
     private PendingEvent MakeEvent(bool enter, long key, int id1, int id2)
