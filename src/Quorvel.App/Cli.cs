@@ -8,6 +8,7 @@ public static class Cli
     public static int Run(string[] args)
     {
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon.");
+        root.Subcommands.Add(Commands.AnalyticsCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

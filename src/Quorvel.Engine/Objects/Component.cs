@@ -58,6 +58,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>True once the component sits on an object (content may build it before that).</summary>
+    internal bool IsAttached => _sceneObject != null;
+
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>True once the component (or its object) has been destroyed.</summary>

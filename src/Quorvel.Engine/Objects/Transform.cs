@@ -206,6 +206,7 @@ public class Transform
             }
         }
         MarkDirty();
+        OnParentChanged(oldParent, worldPositionStays);
     }
 
     /// <summary>Attaches a new object under a parent keeping its local pose, without phase calls.</summary>
@@ -214,7 +215,14 @@ public class Transform
         _parent = parent;
         parent._children.Add(this);
         MarkDirtyForce();
+        OnParentChanged(null, false);
     }
+
+    /// <summary>
+    /// Called after the parent changed (the new parent is <see cref="Parent"/>), so subclasses
+    /// with layout can re-derive their local pose.
+    /// </summary>
+    protected internal virtual void OnParentChanged(Transform? oldParent, bool worldPositionStays) { }
 
     private void MarkDirtyForce()
     {

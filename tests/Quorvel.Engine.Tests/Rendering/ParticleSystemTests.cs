@@ -1,0 +1,180 @@
+using System.Numerics;
+using Quorvel.Engine.Rendering;
+
+namespace Quorvel.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private const float _Dt = 0.05f;
+
+    private static (HeadlessHost Host, ParticleSystem Particles) Make(Action<ParticleSystem>? setUp = null)
+    {
+        var host = new HeadlessHost();
+        // Set up while inactive, as content is, so the created phase sees the settings.
+        var o = host.World.CreateObject("Clippings", null, null, active: false);
+        var p = o.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = false;
+        p.EmissionRate = 20f;
+        p.StartLifetime = 1f;
+        setUp?.Invoke(p);
+        o.SetActive(true);
+        return (host, p);
+    }
+
+    [Fact]
+    public void PlayEmitsAtItsRateAndParticlesDieAtTheEndOfTheirLifetime()
+    {
+        var (host, p) = Make();
+        host.Steps(10, _Dt);
+        Assert.Equal(0, p.ParticleCount); // not played on awake
+
+        p.Play();
+        host.Steps(10, _Dt); // 0.5 s at 20 per second
+        Assert.Equal(10, p.ParticleCount);
+        host.Steps(30, _Dt); // lifetime 1 s caps the live count at 20
+        Assert.InRange(p.ParticleCount, 19, 20);
+        Assert.True(p.IsPlaying);
+    }
+
+    [Fact]
+    public void StopEndsEmissionAndLetsLiveParticlesFinish()
+    {
+        var (host, p) = Make();
+        p.Play();
+        host.Steps(10, _Dt);
+        p.Stop();
+        Assert.False(p.IsPlaying);
+        Assert.Equal(10, p.ParticleCount);
+
+        host.Steps(15, _Dt); // the five oldest reach their 1 s lifetime
+        Assert.Equal(5, p.ParticleCount);
+        Assert.True(p.IsAlive);
+        host.Steps(5, _Dt);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsAlive);
+    }
+
+    [Fact]
+    public void ClearRemovesLiveParticlesAndEmissionGoesOn()
+    {
+        var (host, p) = Make();
+        p.Play();
+        host.Steps(10, _Dt);
+        p.Clear();
+        Assert.Equal(0, p.ParticleCount);
+        Assert.True(p.IsPlaying);
+        host.Steps(4, _Dt);
+        Assert.Equal(4, p.ParticleCount);
+    }
+
+    [Fact]
+    public void PlayOnAPlayingSystemChangesNothing()
+    {
+        var (host, p) = Make(s =>
+        {
+            s.EmissionRate = 0f;
+            s.Duration = 1f;
+            s.Bursts = new List<ParticleBurst> { new(0f, 5) };
+        });
+        p.Play();
+        host.Step(_Dt);
+        Assert.Equal(5, p.ParticleCount);
+        var time = p.Time;
+
+        p.Play(); // no restart: the burst at the cycle's start does not fire again
+        host.Step(_Dt);
+        Assert.Equal(5, p.ParticleCount);
+        Assert.Equal(time + _Dt, p.Time, 4);
+    }
+
+    [Fact]
+    public void BurstsRepeatEachCycleAndANonLoopingSystemStopsAfterItsDuration()
+    {
+        var (host, looping) = Make(s =>
+        {
+            s.EmissionRate = 0f;
+            s.Duration = 0.5f;
+            s.StartLifetime = 5f;
+            s.Bursts = new List<ParticleBurst> { new(0.2f, 3), new(0f, 2) };
+        });
+        looping.Play();
+        host.Step(_Dt);
+        Assert.Equal(2, looping.ParticleCount);
+        host.Steps(4, _Dt);
+        Assert.Equal(5, looping.ParticleCount);
+        host.Steps(6, _Dt); // 0.05 s into the second cycle
+        Assert.Equal(7, looping.ParticleCount);
+        host.Steps(4, _Dt);
+        Assert.Equal(10, looping.ParticleCount);
+
+        looping.Looping = false;
+        host.Steps(10, _Dt);
+        Assert.False(looping.IsPlaying);
+        var count = looping.ParticleCount;
+        host.Steps(10, _Dt);
+        Assert.Equal(count, looping.ParticleCount);
+    }
+
+    [Fact]
+    public void ParticlesMoveWithTheirSpeedUnderGravityFromTheSpawnSphere()
+    {
+        var (host, p) = Make(s =>
+        {
+            s.EmissionRate = 0f;
+            s.StartSpeed = 2f;
+            s.SpreadAngle = 0f;
+            s.Gravity = new Vector3(0, -10, 0);
+            s.ShapeRadius = 0.5f;
+            s.StartLifetime = 10f;
+        });
+        p.Transform.Position = new Vector3(3, 1, 0);
+        p.Emit(50);
+        foreach (var particle in p.Particles)
+            Assert.InRange(Vector3.Distance(particle.Position, new Vector3(3, 1, 0)), 0f, 0.5001f);
+        var start = p.Particles.ToArray();
+
+        host.Steps(4, _Dt);
+        var t = 4 * _Dt;
+        for (var i = 0; i < start.Length; i++)
+        {
+            var moved = p.Particles[i].Position - start[i].Position;
+            var expectedY = 0f;
+            var v = 2f;
+            for (var k = 0; k < 4; k++) { v -= 10f * _Dt; expectedY += v * _Dt; }
+            Assert.Equal(0f, moved.X, 4);
+            Assert.Equal(expectedY, moved.Y, 3);
+            Assert.Equal(t, p.Particles[i].Age, 4);
+        }
+    }
+
+    [Fact]
+    public void LiveParticlesNeverExceedTheCapacity()
+    {
+        var (host, p) = Make(s => { s.MaxParticles = 8; s.EmissionRate = 1000f; });
+        p.Play();
+        host.Steps(5, _Dt);
+        Assert.Equal(8, p.ParticleCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.MaxParticles = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.StartLifetime = 0f);
+    }
+
+    [Fact]
+    public void PlayOnAwakeStartsWhenTheObjectFirstBecomesActiveAndInactiveSystemsHold()
+    {
+        var host = new HeadlessHost();
+        var o = host.World.CreateObject("Dust");
+        o.SetActive(false);
+        var p = o.AddComponent<ParticleSystem>();
+        p.EmissionRate = 20f;
+        host.Steps(5, _Dt);
+        Assert.False(p.IsPlaying);
+
+        o.SetActive(true);
+        Assert.True(p.IsPlaying);
+        host.Steps(5, _Dt);
+        Assert.Equal(5, p.ParticleCount);
+        o.SetActive(false);
+        host.Steps(40, _Dt);
+        Assert.Equal(5, p.ParticleCount);
+    }
+}
