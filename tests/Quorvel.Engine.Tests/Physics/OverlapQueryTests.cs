@@ -86,6 +86,46 @@ public class OverlapQueryTests
     }
 
     [Fact]
+    public void TheBroadPhaseFindsExactlyWhatTestingEveryColliderFinds()
+    {
+        var f = new PhysicsFixture();
+        var rng = new Random(3);
+        var all = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 40 - 20, rng.NextSingle() * 2, rng.NextSingle() * 40 - 20);
+            Collider c = (i % 3) switch
+            {
+                0 => f.Sphere($"S{i}", p, 0.1f + rng.NextSingle()),
+                1 => f.Box($"B{i}", p, new Vector3(0.2f + rng.NextSingle() * 3, 1, 0.2f + rng.NextSingle() * 3), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * 6)),
+                _ => f.Capsule($"C{i}", p, 0.2f + rng.NextSingle() * 0.5f, 2f),
+            };
+            c.IsTrigger = i % 5 == 0;
+            all.Add(c);
+        }
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)); // covers far more cells than one item may
+        var grid = new List<Collider>();
+        var scan = new List<Collider>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var q = 0; q < 200; q++)
+            {
+                var centre = new Vector3(rng.NextSingle() * 44 - 22, rng.NextSingle() * 3 - 1, rng.NextSingle() * 44 - 22);
+                var radius = q % 10 == 0 ? rng.NextSingle() * 30 : rng.NextSingle() * 3;
+                f.Physics.OverlapSphere(centre, radius, grid, LayerMask.Everything, QueryTriggers.Collide);
+                f.Physics.OverlapSphereBruteForce(centre, radius, scan, LayerMask.Everything, QueryTriggers.Collide);
+                Assert.Equal(Names(scan), Names(grid));
+            }
+            // Move a third of them (across cells) and switch some off, then compare again.
+            for (var i = round; i < all.Count; i += 3)
+            {
+                all[i].Transform.Position += new Vector3(rng.NextSingle() * 8 - 4, 0, rng.NextSingle() * 8 - 4);
+                if (i % 7 == 0) all[i].Enabled = !all[i].Enabled;
+            }
+        }
+    }
+
+    [Fact]
     public void QueriesSeeCollidersMadeOrMovedEarlierInTheFrameAndSkipSwitchedOffOnes()
     {
         var f = new PhysicsFixture();
