@@ -53,10 +53,10 @@ internal sealed class BroadPhaseGrid
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     /// <summary>How many cells the bounds cover (searches over many cells scan the whole list instead).</summary>
-    public long CellCount(in Bounds b) =>
+    public long CellCount(in Aabb b) =>
         ((long)Cell(b.Max.X) - Cell(b.Min.X) + 1) * ((long)Cell(b.Max.Z) - Cell(b.Min.Z) + 1);
 
-    public void Place(int id, in Bounds b, ref GridPlacement p)
+    public void Place(int id, in Aabb b, ref GridPlacement p)
     {
         int x0 = Cell(b.Min.X), z0 = Cell(b.Min.Z), x1 = Cell(b.Max.X), z1 = Cell(b.Max.Z);
         var oversized = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerItem;
@@ -115,7 +115,7 @@ internal sealed class BroadPhaseGrid
     /// oversized id, once each: <paramref name="stamps"/>[id] is set to <paramref name="stamp"/>
     /// for each id added, and ids already carrying it are skipped.
     /// </summary>
-    public void Gather(in Bounds b, List<int> results, int[] stamps, int stamp)
+    public void Gather(in Aabb b, List<int> results, int[] stamps, int stamp)
     {
         int x0 = Cell(b.Min.X), z0 = Cell(b.Min.Z), x1 = Cell(b.Max.X), z1 = Cell(b.Max.Z);
         for (var x = x0; x <= x1; x++)

@@ -59,7 +59,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>World-space bounds of the shape as it is now.</summary>
-    public Bounds Bounds => ComputeShape(out _).ComputeBounds();
+    public Rendering.Bounds Bounds
+    {
+        get
+        {
+            var box = ComputeShape(out _).ComputeBounds();
+            return Rendering.Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
 
     /// <summary>True while the collider takes part in physics (enabled, on an active object).</summary>
     public bool IsRegistered => _proxyId >= 0;

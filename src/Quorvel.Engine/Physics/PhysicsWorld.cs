@@ -32,7 +32,7 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         public Collider? Collider;
         public WorldShape Shape;
-        public Bounds Bounds;
+        public Aabb Aabb;
         public GridPlacement Placement;
         public int Generation;
         public bool Degenerate;
@@ -215,7 +215,7 @@ public sealed class PhysicsWorld : IFrameSystem
             ref var p = ref _proxies[id];
             var c = p.Collider!;
             if (p.Degenerate || (c.IsTrigger && !hitTriggers) || !mask.Contains(c.SceneObject.Layer)) continue;
-            if (!p.Bounds.Intersects(bounds) || !Narrowphase.Overlaps(shape, p.Shape)) continue;
+            if (!p.Aabb.Intersects(bounds) || !Narrowphase.Overlaps(shape, p.Shape)) continue;
             _hits.Add(id);
         }
         if (!ordered) SortByCreation(_hits);
@@ -226,13 +226,13 @@ public sealed class PhysicsWorld : IFrameSystem
     /// Candidates whose cells meet the bounds. Searches over more cells than there are
     /// colliders walk the creation-ordered list instead (and say so: the result is in order).
     /// </summary>
-    private bool Gather(in Bounds bounds, List<int> results)
+    private bool Gather(in Aabb bounds, List<int> results)
     {
         results.Clear();
         if (_grid.CellCount(bounds) > Math.Max(BroadPhaseGrid.MaxCellsPerItem, _ordered.Count))
         {
             for (var i = 0; i < _ordered.Count; i++)
-                if (_proxies[_ordered[i]].Bounds.Intersects(bounds)) results.Add(_ordered[i]);
+                if (_proxies[_ordered[i]].Aabb.Intersects(bounds)) results.Add(_ordered[i]);
             return true;
         }
         _grid.Gather(bounds, results, _stamps, ++_stamp);
@@ -398,13 +398,13 @@ public sealed class PhysicsWorld : IFrameSystem
         p.Degenerate = degenerate;
         if (degenerate)
         {
-            p.Bounds = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            p.Aabb = new Aabb(new Vector3(float.MaxValue), new Vector3(float.MinValue));
             _grid.Remove(id, ref p.Placement);
         }
         else
         {
-            p.Bounds = p.Shape.ComputeBounds();
-            _grid.Place(id, p.Bounds, ref p.Placement);
+            p.Aabb = p.Shape.ComputeBounds();
+            _grid.Place(id, p.Aabb, ref p.Placement);
         }
         var body = FindBody(c);
         if (body != c._body)
@@ -434,7 +434,7 @@ public sealed class PhysicsWorld : IFrameSystem
             var id = _ordered[i];
             ref var p = ref _proxies[id];
             p.Placement = default;
-            if (!p.Degenerate) _grid.Place(id, p.Bounds, ref p.Placement);
+            if (!p.Degenerate) _grid.Place(id, p.Aabb, ref p.Placement);
         }
     }
 
@@ -512,7 +512,7 @@ public sealed class PhysicsWorld : IFrameSystem
         var distance = v.Length() * dt;
         var thickness = float.MaxValue;
         var hasSolid = false;
-        var swept = default(Bounds);
+        var swept = default(Aabb);
         var cols = body._colliders;
         for (var i = 0; i < cols.Count; i++)
         {
@@ -520,7 +520,7 @@ public sealed class PhysicsWorld : IFrameSystem
             if (!IsSolid(id)) continue;
             ref var p = ref _proxies[id];
             thickness = MathF.Min(thickness, p.Shape.Thickness);
-            swept = hasSolid ? Union(swept, p.Bounds) : p.Bounds;
+            swept = hasSolid ? Union(swept, p.Aabb) : p.Aabb;
             hasSolid = true;
         }
         var offset = Vector3.Zero;
@@ -548,10 +548,10 @@ public sealed class PhysicsWorld : IFrameSystem
         if (offset != Vector3.Zero) body.Transform.Position += offset;
     }
 
-    private static Bounds Union(in Bounds a, in Bounds b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+    private static Aabb Union(in Aabb a, in Aabb b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
 
     /// <summary>Solid colliders that block a walking body: static ones and those of kinematic bodies.</summary>
-    private void FindBlockers(Rigidbody body, in Bounds area, List<int> result)
+    private void FindBlockers(Rigidbody body, in Aabb area, List<int> result)
     {
         result.Clear();
         Gather(area, _pairCandidates);
@@ -562,7 +562,7 @@ public sealed class PhysicsWorld : IFrameSystem
             ref var p = ref _proxies[id];
             var other = p.Collider!._body;
             if (other == body || (other != null && !other.IsKinematic)) continue;
-            if (!p.Bounds.Intersects(area)) continue;
+            if (!p.Aabb.Intersects(area)) continue;
             result.Add(id);
         }
     }
@@ -637,7 +637,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 var idA = cols[ci]._proxyId;
                 if (!IsSolid(idA)) continue;
                 var layerA = cols[ci].SceneObject.Layer;
-                Gather(_proxies[idA].Bounds, _pairCandidates);
+                Gather(_proxies[idA].Aabb, _pairCandidates);
                 for (var k = 0; k < _pairCandidates.Count; k++)
                 {
                     var idB = _pairCandidates[k];
@@ -689,13 +689,13 @@ public sealed class PhysicsWorld : IFrameSystem
             var wanted = b._separation;
             var offset = wanted;
             var v = b.Velocity;
-            var swept = default(Bounds);
+            var swept = default(Aabb);
             var has = false;
             for (var c = 0; c < b._colliders.Count; c++)
             {
                 var id = b._colliders[c]._proxyId;
                 if (!IsSolid(id)) continue;
-                swept = has ? Union(swept, _proxies[id].Bounds) : _proxies[id].Bounds;
+                swept = has ? Union(swept, _proxies[id].Aabb) : _proxies[id].Aabb;
                 has = true;
             }
             if (has)
@@ -750,7 +750,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 var idA = a._proxyId;
                 if (_proxies[idA].Degenerate) continue;
                 var layerA = a.SceneObject.Layer;
-                Gather(_proxies[idA].Bounds, _pairCandidates);
+                Gather(_proxies[idA].Aabb, _pairCandidates);
                 for (var k = 0; k < _pairCandidates.Count; k++)
                 {
                     var idB = _pairCandidates[k];
@@ -763,7 +763,7 @@ public sealed class PhysicsWorld : IFrameSystem
                     if (!a.IsTrigger && !b.IsTrigger) continue;
                     if (!_settings.CanCollide(layerA, b.SceneObject.Layer)) continue;
                     ref var pa = ref _proxies[idA];
-                    if (!pa.Bounds.Intersects(pb.Bounds) || !Narrowphase.Overlaps(pa.Shape, pb.Shape)) continue;
+                    if (!pa.Aabb.Intersects(pb.Aabb) || !Narrowphase.Overlaps(pa.Shape, pb.Shape)) continue;
                     var key = PairKey(idA, idB);
                     ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out var exists);
                     if (exists && contact.Stamp != stamp)

@@ -10,19 +10,19 @@ internal enum ShapeKind : byte
 }
 
 /// <summary>An axis-aligned box in world space.</summary>
-public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+internal readonly record struct Aabb(Vector3 Min, Vector3 Max)
 {
     public Vector3 Center => (Min + Max) * 0.5f;
     public Vector3 Size => Max - Min;
 
-    public bool Intersects(in Bounds other) =>
+    public bool Intersects(in Aabb other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X &&
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
-    public Bounds Expanded(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount));
+    public Aabb Expanded(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount));
 
-    public Bounds Translated(Vector3 offset) => new(Min + offset, Max + offset);
+    public Aabb Translated(Vector3 offset) => new(Min + offset, Max + offset);
 }
 
 /// <summary>
@@ -60,7 +60,7 @@ internal struct WorldShape
     /// <summary>The smallest distance from the centre to the surface across the ground plane (how far it may move per substep).</summary>
     public readonly float Thickness => Kind == ShapeKind.Box ? MathF.Min(HalfExtents.X, MathF.Min(HalfExtents.Y, HalfExtents.Z)) : Radius;
 
-    public readonly Bounds ComputeBounds()
+    public readonly Aabb ComputeBounds()
     {
         switch (Kind)
         {
@@ -70,12 +70,12 @@ internal struct WorldShape
                     MathF.Abs(AxisX.X) * HalfExtents.X + MathF.Abs(AxisY.X) * HalfExtents.Y + MathF.Abs(AxisZ.X) * HalfExtents.Z,
                     MathF.Abs(AxisX.Y) * HalfExtents.X + MathF.Abs(AxisY.Y) * HalfExtents.Y + MathF.Abs(AxisZ.Y) * HalfExtents.Z,
                     MathF.Abs(AxisX.Z) * HalfExtents.X + MathF.Abs(AxisY.Z) * HalfExtents.Y + MathF.Abs(AxisZ.Z) * HalfExtents.Z);
-                return new Bounds(Center - e, Center + e);
+                return new Aabb(Center - e, Center + e);
             }
             default:
             {
                 var h = Vector3.Abs(HalfSegment) + new Vector3(Radius);
-                return new Bounds(Center - h, Center + h);
+                return new Aabb(Center - h, Center + h);
             }
         }
     }

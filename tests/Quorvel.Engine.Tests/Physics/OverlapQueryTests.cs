@@ -202,7 +202,8 @@ public class OverlapQueryTests
     public void OverlapFollowsTheTurnedAndScaledShape(string shape, Vector3 point, bool hit)
     {
         var f = new PhysicsFixture();
-        f.Box("box", new Vector3(10, 0, 0), new Vector3(2, 1, 4), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var box = f.Box("box", new Vector3(10, 0, 0), new Vector3(2, 1, 4), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        Assert.Equal(new Vector3(4, 1, 2), box.Bounds.Size, new VectorComparer(1e-4f));
         var parent = f.Object("parent", new Vector3(20, 0, 0), log: false);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var cap = f.Capsule("capsule", Vector3.Zero, 0.5f, 3f);
