@@ -251,10 +251,17 @@ public class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Raised when the world pose goes stale: this transform or one above it moved, turned,
+    /// scaled or changed parent (colliders re-read their shape from it).
+    /// </summary>
+    internal event Action<Transform>? WorldPoseChanged;
+
     internal void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        WorldPoseChanged?.Invoke(this);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

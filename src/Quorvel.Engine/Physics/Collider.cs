@@ -1,7 +1,226 @@
+using System.Numerics;
+
 namespace Quorvel.Engine.Physics;
 
-/// <summary>Base of the sphere, box and capsule colliders.</summary>
+/// <summary>
+/// Base of the sphere, box and capsule colliders. A collider takes part in physics while it is
+/// enabled on an active object: it then blocks walking bodies (unless it is a trigger), meets
+/// triggers, and is found by overlap queries. Its shape follows the object's world position,
+/// rotation and scale; a collider whose world scale is zero on any axis touches nothing.
+/// It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or a parent; without
+/// one it is static. Switching it off (or its object, or destroying it) ends its contacts without
+/// trigger exits; switched on inside another collider, it reports the enter on the next step.
+/// Its settings may be read and written at any time.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    [NonSerialized] internal int _proxyId = -1;
+    [NonSerialized] internal PhysicsWorld? _physics;
+    [NonSerialized] internal Rigidbody? _body;
+    [NonSerialized] internal bool _dirtyQueued;
+    [NonSerialized] private Action<Transform>? _poseChanged;
+    [NonSerialized] private Transform? _watched;
+
+    /// <summary>A trigger reports enters and exits and never blocks anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            CheckFinite(value, nameof(value));
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, or none for a static collider (only while it takes part).</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            _physics?.FlushPending();
+            return _body;
+        }
+    }
+
+    /// <summary>World-space bounds of the shape as it is now.</summary>
+    public Rendering.Bounds Bounds
+    {
+        get
+        {
+            var box = ComputeShape(out _).ComputeBounds();
+            return Rendering.Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    /// <summary>True while the collider takes part in physics (enabled, on an active object).</summary>
+    public bool IsRegistered => _proxyId >= 0;
+
+    /// <summary>True when the collider's world scale is zero on some axis, so it touches nothing.</summary>
+    public bool IsDegenerate
+    {
+        get
+        {
+            ComputeShape(out var degenerate);
+            return degenerate;
+        }
+    }
+
+    /// <summary>The shape placed in the world, from the transform as it is now.</summary>
+    internal abstract WorldShape ComputeShape(out bool degenerate);
+
+    protected sealed override void OnEnable()
+    {
+        PhysicsWorld.Of(World).Register(this);
+        _watched = Transform;
+        _poseChanged ??= _ => _physics?.MarkDirty(this);
+        _watched.WorldPoseChanged += _poseChanged;
+    }
+
+    protected sealed override void OnDisable() => Leave();
+
+    protected sealed override void OnDestroy() => Leave();
+
+    internal void Leave()
+    {
+        if (_watched != null && _poseChanged != null) _watched.WorldPoseChanged -= _poseChanged;
+        _watched = null;
+        _physics?.Unregister(this);
+    }
+
+    /// <summary>Subclasses call this after any change to the shape's settings.</summary>
+    private protected void ShapeChanged() => _physics?.MarkDirty(this);
+
+    private protected static void CheckFinite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"Collider values must be finite numbers, not {v}.", name);
+    }
+
+    private protected static void CheckSize(float v, string name, string what)
+    {
+        if (!(v >= 0f) || float.IsInfinity(v))
+            throw new ArgumentOutOfRangeException(name, v, $"A collider's {what} must be a finite number of at least 0.");
+    }
+
+    private protected static bool IsZero(float scale) => !(MathF.Abs(scale) >= 1e-6f);
+
+    private protected static bool IsDegenerateScale(Vector3 s) => IsZero(s.X) || IsZero(s.Y) || IsZero(s.Z);
+
+    private protected static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>A sphere around <see cref="Collider.Center"/>; its radius grows with the largest world scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(value), "radius");
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape(out bool degenerate)
+    {
+        var t = Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var center = t.TransformPoint(Center);
+        var radius = _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !float.IsFinite(radius);
+        return WorldShape.Sphere(center, radius);
+    }
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turned and scaled with the object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            CheckFinite(value, nameof(value));
+            CheckSize(MathF.Min(value.X, MathF.Min(value.Y, value.Z)), nameof(value), "size");
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape(out bool degenerate)
+    {
+        var t = Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var center = t.TransformPoint(Center);
+        var half = _size * 0.5f * scale;
+        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !IsFinite(half);
+        return WorldShape.Box(center, t.Rotation, half);
+    }
+}
+
+/// <summary>
+/// A capsule standing along the object's Y axis: <see cref="Height"/> from the bottom of the
+/// lower cap to the top of the upper one. Its radius grows with the larger of the X and Z world
+/// scales, its height with the Y scale; a height below twice the radius makes it a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(value), "radius");
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            CheckSize(value, nameof(value), "height");
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape(out bool degenerate)
+    {
+        var t = Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var center = t.TransformPoint(Center);
+        var radius = _radius * MathF.Max(scale.X, scale.Z);
+        var halfSegment = MathF.Max(0f, _height * scale.Y * 0.5f - radius);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !float.IsFinite(radius) || !float.IsFinite(halfSegment);
+        return WorldShape.Capsule(center, up * halfSegment, radius);
+    }
 }

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quorvel.Engine.Physics;
+
+namespace Quorvel.Engine.Tests.Physics;
+
+public class PhysicsSettingsTests
+{
+    [Fact]
+    public void TheMatrixIsBuiltFromIgnoredNamePairsAndIsSymmetric()
+    {
+        var layers = new LayerRegistry();
+        layers.Define(6, "Chairs");
+        layers.Define(7, "Player");
+        var settings = new PhysicsSettings(layers, new[] { ("Player", "Chairs"), ("Chairs", "Chairs") });
+        Assert.False(settings.CanCollide(7, 6));
+        Assert.False(settings.CanCollide(6, 7));
+        Assert.False(settings.CanCollide(6, 6));
+        Assert.True(settings.CanCollide(7, 7));
+        Assert.True(settings.CanCollide(0, 6));
+        Assert.Equal(~(1 << 6), settings.CollisionMaskOf(7).Value);
+        settings.SetCollision(layers, "Chairs", "Player", true);
+        Assert.True(settings.CanCollide(7, 6));
+        Assert.True(settings.QueriesHitTriggers);
+        Assert.False(settings.CanCollide(-1, 0));
+
+        var e = Assert.Throws<ArgumentException>(() => new PhysicsSettings(layers, new[] { ("Player", "Chairs"), ("Player", "Clients") }));
+        Assert.Contains("pair 1 ('Player', 'Clients')", e.Message);
+        Assert.Contains("no layer is named 'Clients'", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.SetCollision(32, 0, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.CellSize = 0);
+    }
+
+    [Fact]
+    public void PhysicsInstallsOnceAsTheStepSystemAndServiceAlsoOnFirstUse()
+    {
+        var host = new HeadlessHost();
+        var o = host.World.CreateObject("Thing");
+        o.AddComponent<SphereCollider>();
+        var physics = host.World.Services.Get<PhysicsWorld>();
+        Assert.Same(physics, host.World.FindSystem<PhysicsWorld>());
+        Assert.Same(physics, PhysicsWorld.Install(host.World));
+        Assert.Same(physics, host.World.Physics());
+        Assert.Equal(1, physics.ColliderCount);
+    }
+
+    [Fact]
+    public void ChangingTheCellSizeKeepsEveryColliderFindable()
+    {
+        var f = new PhysicsFixture();
+        for (var i = 0; i < 20; i++) f.Sphere($"S{i}", new Vector3(i * 1.5f, 0, 0), 0.5f);
+        f.Physics.Settings = new PhysicsSettings { CellSize = 0.5f };
+        var list = new List<Collider>();
+        for (var i = 0; i < 20; i++)
+        {
+            f.Physics.OverlapSphere(new Vector3(i * 1.5f, 0, 0), 0.1f, list, LayerMask.Everything);
+            Assert.Equal($"S{i}", Assert.Single(list).Name);
+        }
+    }
+}
