@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Navigation;
 
 namespace Quorvel.Engine.Physics;
 
@@ -12,7 +13,7 @@ namespace Quorvel.Engine.Physics;
 /// trigger exits; switched on inside another collider, it reports the enter on the next step.
 /// Its settings may be read and written at any time.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, INavObstacle
 {
     private bool _isTrigger;
     private Vector3 _center;
@@ -83,6 +84,29 @@ public abstract class Collider : Component
 
     /// <summary>The shape placed in the world, from the transform as it is now.</summary>
     internal abstract WorldShape ComputeShape(out bool degenerate);
+
+    /// <summary>
+    /// A solid collider without a body shapes the navigation mesh where content placed it; triggers,
+    /// switched-off colliders and colliders that move with a body do not.
+    /// </summary>
+    void INavObstacle.AddFootprint(NavMeshBuildInput input)
+    {
+        if (_isTrigger || !Enabled || GetComponentInParent<Rigidbody>(includeInactive: true) != null) return;
+        var shape = ComputeShape(out var degenerate);
+        if (degenerate) return;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Box:
+                input.AddBox(shape.Center, shape.HalfExtents, Transform.Rotation);
+                break;
+            case ShapeKind.Sphere:
+                input.AddSphere(shape.Center, shape.Radius);
+                break;
+            case ShapeKind.Capsule:
+                input.AddCapsule(shape.Center - shape.HalfSegment, shape.Center + shape.HalfSegment, shape.Radius);
+                break;
+        }
+    }
 
     protected sealed override void OnEnable()
     {
