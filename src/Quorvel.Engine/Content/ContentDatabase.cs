@@ -103,16 +103,24 @@ public sealed class ContentDatabase
     }
 
     /// <summary>
-    /// Sets a world up for this content: names its layers from the settings, adds the scene
-    /// provider and offers the database as a world service. Returns the settings.
+    /// Sets a world up for this content: names its layers, applies the layer collision matrix,
+    /// the tweens' default ease, the physics step and the frame rate from the settings, adds the
+    /// scene provider and offers the database and the settings as world services.
     /// </summary>
     public ContentSettings Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var settings = LoadSettings();
         settings.ApplyLayers(world.Layers);
+        var physics = new Physics.PhysicsSettings { QueriesHitTriggers = settings.QueriesHitTriggers };
+        foreach (var pair in settings.IgnoredCollisions) physics.SetCollision(pair.First, pair.Second, false);
+        Physics.PhysicsWorld.Of(world).Settings = physics;
+        world.Tweens.SetDefaultEase(settings.DefaultEase);
+        world.Time.FixedDeltaTime = settings.FixedDeltaTime;
+        world.Time.TargetFrameRate = settings.TargetFrameRate;
         world.Scenes.AddProvider(new ContentSceneProvider(this));
         world.Services.Set(this);
+        world.Services.Set(settings);
         return settings;
     }
 

@@ -101,6 +101,15 @@ public class ContentValidatorTests
         Assert.Equal(30, settings.TargetFrameRate);
         Assert.False(settings.QueriesHitTriggers);
         Assert.True(world.Services.Has<ContentDatabase>());
+
+        // Applied to the world's subsystems.
+        var physics = Quorvel.Engine.Physics.PhysicsWorld.Of(world).Settings;
+        Assert.False(physics.CanCollide(9, 9));
+        Assert.True(physics.CanCollide(8, 9));
+        Assert.False(physics.QueriesHitTriggers);
+        Assert.Equal(Quorvel.Engine.Tweens.Ease.InOutBack, world.Tweens.DefaultEase);
+        Assert.Equal(0.01f, world.Time.FixedDeltaTime);
+        Assert.Equal(30, world.Time.TargetFrameRate);
     }
 
     [Theory]
