@@ -93,9 +93,21 @@ public abstract class Instrument : Component, IInstrument
 
         // Laid out again every frame of a worker's pause: a tool already resting on its place
         // needs no new flight (one from the pose to itself), and making none keeps those frames free of garbage.
-        if (!IsFlying() && IsAt(transform, position, rotation, scale)) return;
+        if (IsFlying())
+        {
+            // Restarted in every frame of a worker's pause: stopping its own flight directly keeps
+            // the cost of a restart independent of how many tweens run in the salon.
+            _moveTween!.Kill();
+            _rotateTween!.Kill();
+            _scaleTween!.Kill();
+        }
+        else
+        {
+            if (IsAt(transform, position, rotation, scale)) return;
+            // From rest, anything else animating the tool is stopped too.
+            World.Tweens.KillByTarget(transform);
+        }
 
-        World.Tweens.KillByTarget(transform);
         _moveTween = transform.LocalMoveTo(position, _AnimationDuration);
         _rotateTween = transform.LocalRotateTo(rotation, _AnimationDuration);
         _scaleTween = transform.ScaleTo(scale, _AnimationDuration);

@@ -77,13 +77,17 @@ public class MultiInstrument : IInstrument, IEnumerable<IInstrument>
 
     /// <summary>
     /// Brings the first carried tool of <paramref name="other"/>'s kind to the front, keeping the
-    /// others in order; nothing happens when none matches or <paramref name="other"/> is none.
-    /// The caller lays the stack out afterwards.
+    /// others in order: it is taken off (and sent home) and pushed again, and the caller lays the
+    /// stack out afterwards, which sends it from its home flight straight to the hand. Nothing
+    /// happens when none matches, when <paramref name="other"/> is none, or when that tool is
+    /// already in front.
     /// </summary>
     public void TrySetFirst(IInstrument? other)
     {
         var tool = Get(other);
-        if (tool == null) return;
+        // A tool already in front stays in the hand: a trip toward home and straight back would
+        // only restart its flight, and the worker asks for it in every frame of its pause.
+        if (tool == null || ReferenceEquals(tool, _instruments[0])) return;
         Remove(tool);
         Push(tool);
     }

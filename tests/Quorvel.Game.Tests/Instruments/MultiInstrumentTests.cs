@@ -151,10 +151,27 @@ public class MultiInstrumentTests
         stack.TrySetFirst(wanted == null ? null : s[wanted]);
 
         Assert.Equal(expected, s.Names(stack));
-        // Only a tool that changed place went home on the way; the others stay on the body.
-        var moved = wanted == null ? null : stack.Get(s[wanted]);
+        // Only a tool that came forward went home on the way; the others stay on the body.
+        var moved = expected[0] == "comb" ? null : s[expected[0]];
         foreach (var name in new[] { "comb", "trimmer", "scissors" })
             Assert.Equal(s[name] == moved, s.IsHome(name));
+    }
+
+    [Fact]
+    public void Asking_for_the_tool_already_in_front_leaves_it_resting_in_the_hand()
+    {
+        var s = new Salon();
+        var stack = s.Carrying(3, "comb", "trimmer");
+        var comb = s["comb"];
+        var before = comb.Transform.LocalPosition;
+
+        stack.TrySetFirst(s["comb"]);
+        s.LayOut(stack);
+
+        Assert.Equal(new[] { "comb", "trimmer" }, s.Names(stack));
+        Assert.True(s.IsOn("comb", 0));
+        Assert.False(s.W.World.Tweens.IsTweening(comb.Transform));
+        Assert.Equal(before, comb.Transform.LocalPosition);
     }
 
     [Fact]
