@@ -20,6 +20,7 @@ public class JoystickInputTests
         { new Vector3(30, 180, 0), new Vector2(0, 1), new Vector2(0, -1) },
         { new Vector3(30, 270, 0), new Vector2(0, 0.5f), new Vector2(-0.5f, 0) }, // the length is kept
         { new Vector3(60, 45, 0), new Vector2(0, 1), Vector2.Normalize(new Vector2(1, 1)) },
+        { new Vector3(90, 90, 0), new Vector2(0, 1), new Vector2(1, 0) },    // looking straight down: its top points along the heading
     };
 
     [Theory]

@@ -119,6 +119,20 @@ public class MovementTests
     }
 
     [Fact]
+    public void A_frame_of_two_physics_steps_turns_twice_by_the_step_length_not_by_the_frame()
+    {
+        var game = new MovementWorld();
+        var w = game.Walker(rotationSpeed: 25f); // a blend of 0.5 per step of 0.02 s
+        w.Input.Direction = new Vector2(1, 0);
+
+        game.Host.Step(2 * MovementWorld.Dt);
+
+        // Half-way blends of unit rotations halve the angle: 0 → 45 → 67.5 degrees.
+        Assert.Equal(67.5f, Turned(w), 0.01f);
+        Assert.Equal(2 * 10f * MovementWorld.Dt, w.Position.X, 1e-3f);
+    }
+
+    [Fact]
     public void Repeated_steps_close_in_on_the_direction_without_overshooting()
     {
         var game = new MovementWorld();
