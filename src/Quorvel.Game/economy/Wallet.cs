@@ -37,6 +37,9 @@ public class Wallet : Component
     private int _targetValue;
 
     [NonSerialized] private readonly Stack<CoinAnimation> _animations = new();
+    // The text last written for a value, so repeated refreshes of an unchanged value make no new string.
+    [NonSerialized] private string? _writtenText;
+    [NonSerialized] private int _writtenValue;
 
     /// <summary>The true value: changed at the moment currency is added or taken.</summary>
     public int Value => _targetValue;
@@ -175,7 +178,11 @@ public class Wallet : Component
     {
         _currentValue = newValue;
         // The progress store may restore the value before this wallet's own creation step checks its level data.
-        if (_text != null) _text.Text = newValue.ToString(CultureInfo.InvariantCulture);
+        if (_text == null) return;
+        if (_writtenText != null && _writtenValue == newValue && ReferenceEquals(_text.Text, _writtenText)) return;
+        _writtenValue = newValue;
+        _writtenText = newValue.ToString(CultureInfo.InvariantCulture);
+        _text.Text = _writtenText;
     }
 
     // ---- Coins -------------------------------------------------------------------------------
