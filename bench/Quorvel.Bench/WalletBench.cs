@@ -29,8 +29,10 @@ public sealed class WalletBench : IBenchmark
     private void Burst(BenchReport report)
     {
         var setup = new Setup(_BurstPool, minDuration: 2f, maxDuration: 2f);
-        // Warm-up: one whole burst, so every pool and list has reached its working size.
+        // The first burst also shows the tween capacity raised at creation: its launch costs what a warm one does.
+        var beforeFirst = GC.GetAllocatedBytesForCurrentThread();
         setup.LaunchBurst();
+        var firstLaunchBytes = GC.GetAllocatedBytesForCurrentThread() - beforeFirst;
         setup.RunUntilLanded();
 
         var beforeLaunch = GC.GetAllocatedBytesForCurrentThread();
@@ -53,7 +55,8 @@ public sealed class WalletBench : IBenchmark
         var landing = GC.GetAllocatedBytesForCurrentThread() - before;
 
         report.Add(Name, "burst", $"{_BurstPool} coins in 4 adds (104 sequences, 200 moves)");
-        report.Add(Name, "bytes per coin launched", ((double)launchBytes / _BurstPool).ToString("F0"));
+        report.Add(Name, "bytes per coin launched (first burst)", ((double)firstLaunchBytes / _BurstPool).ToString("F0"));
+        report.Add(Name, "bytes per coin launched (warm)", ((double)launchBytes / _BurstPool).ToString("F0"));
         report.Add(Name, "µs per frame while flying (whole frame)", (sw.Elapsed.TotalMilliseconds * 1000 / frames).ToString("F1"));
         report.Add(Name, "bytes per frame while flying", ((double)flying / frames).ToString("F1"));
         report.Add(Name, "bytes per frame while landing", ((double)landing / Math.Max(1, landingFrames)).ToString("F1"));

@@ -67,7 +67,8 @@ internal sealed class CoinAnimation
         var callback = Callback;
         Callback = null;
         _wallet.ReturnAnimation(this);
-        callback?.Invoke();
-        _wallet.ShowTrueValue();
+        // A failing callback is the caller's fault; the counter still ends on the true value.
+        try { callback?.Invoke(); }
+        finally { _wallet.ShowTrueValue(); }
     }
 }

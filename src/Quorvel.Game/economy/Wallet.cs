@@ -128,8 +128,8 @@ public class Wallet : Component
         if (_availableCoins.Count == 0 || (coinsToSpawn > 0 && !(TryScreenPoint(from, out start) && TryScreenPoint(to, out end))))
         {
             // No free coin (or no camera to place a world point on screen): the change completes at once.
-            callback?.Invoke();
-            UpdateValue(_targetValue);
+            try { callback?.Invoke(); }
+            finally { UpdateValue(_targetValue); }
             return tweens.Sequence().AppendInterval(World.Random.Range(_minDuration, _maxDuration));
         }
 

@@ -179,6 +179,39 @@ public class WalletCoinTests
         Assert.Equal("33", f.Text.Text);
     }
 
+    [Fact]
+    public void WhenThePoolRunsOutMidwayFewerCoinsFlyButEachStillCarriesTheFullStep()
+    {
+        var f = new WalletFixture();
+        for (var i = 0; i < 9; i++) f.Random.Durations.Enqueue(0.9f);
+        f.Random.Durations.Enqueue(0.5f); // the last coin lands first
+        for (var i = 0; i < 4; i++) f.Wallet.Add(f.Client, 7);
+        f.Wallet.Add(f.Client, 1);
+        Assert.Equal(1, f.Wallet.AvailableCoinCount);
+        int? shownWhenCalledBack = null;
+
+        var handle = f.Wallet.Add(f.Client, 9, () => shownWhenCalledBack = f.Wallet.DisplayedValue);
+
+        Assert.Equal(10, f.FlyingCoins);
+        f.Host.RunUntil(() => handle.IsWaitOver, 2, WalletFixture.Frame);
+        Assert.Equal(4, shownWhenCalledBack); // one coin of 9 / 2; the second was never launched
+        Assert.Equal("38", f.Text.Text);
+    }
+
+    [Fact]
+    public void ACallbackThatFailsStillLeavesTheCounterOnTheTrueValue()
+    {
+        var f = new WalletFixture();
+        f.Host.FailOnErrors = false;
+
+        var handle = f.Wallet.Add(f.Client, 5, () => throw new InvalidOperationException("caller's fault"));
+        f.Host.RunUntil(() => handle.IsWaitOver, 2, WalletFixture.Frame);
+
+        Assert.Contains(f.World.Errors, e => e.Exception.Message == "caller's fault");
+        Assert.Equal("5", f.Text.Text);
+        Assert.Equal(10, f.Wallet.AvailableCoinCount);
+    }
+
     // A pool of 0 has no free coin (the change completes at once); a pool of 1 to 3 has coins but
     // launches none (10 / 4 rounds down to 0), so the empty animation ends at the next tween phase.
     [Theory]
