@@ -1,5 +1,3 @@
-using Quorvel.Engine.Tweens;
-
 namespace Quorvel.UI;
 
 /// <summary>
@@ -23,9 +21,6 @@ internal sealed class CoinFlight
     /// <summary>The signed amount this coin moves the displayed value by (negative when taking).</summary>
     public int Step { get; set; }
 
-    /// <summary>The running flight, while the coin is out of the pool.</summary>
-    public Sequence? Sequence { get; set; }
-
     public Action Started { get; }
     public Action Landed { get; }
 
@@ -38,7 +33,6 @@ internal sealed class CoinFlight
     // Adding: the counter rises as the coin reaches the icon.
     private void OnLanded()
     {
-        Sequence = null;
         _wallet.ReturnCoin(Coin);
         if (Step > 0) _wallet.StepDisplayedValue(Step);
     }

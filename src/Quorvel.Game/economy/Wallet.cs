@@ -153,7 +153,6 @@ public class Wallet : Component
             var sequence = tweens.Sequence().OnStart(flight.Started).OnComplete(flight.Landed);
             sequence.Append(coinTransform.MoveBy(hop, duration * _HopShare).SetEase(Ease.InCubic));
             sequence.Append(coinTransform.MoveTo(end, duration * _HopShare * 3f).SetEase(Ease.InOutBack));
-            flight.Sequence = sequence;
             outer.Join(sequence);
         }
         return outer;
