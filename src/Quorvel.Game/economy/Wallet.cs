@@ -165,10 +165,10 @@ public class Wallet : Component
     /// </summary>
     internal void StepDisplayedValue(int step)
     {
+        // Overlapping animations each add their own steps: after an earlier one has shown the true
+        // value, a later one's coins may briefly lift the counter above it until that one ends.
         long next = (long)_currentValue + step;
-        if (step > 0) next = Math.Min(next, Math.Max(_currentValue, _targetValue));
-        else next = Math.Max(next, Math.Min(_currentValue, _targetValue));
-        UpdateValue((int)next);
+        UpdateValue((int)Math.Clamp(next, int.MinValue, int.MaxValue));
     }
 
     internal void ShowTrueValue() => UpdateValue(_targetValue);
