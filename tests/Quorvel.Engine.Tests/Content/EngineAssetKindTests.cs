@@ -261,20 +261,48 @@ public class EngineAssetKindTests
     }
 
     [Fact]
-    public void Inline_meshes_report_problems_at_the_field()
+    public void Assets_written_in_place_report_problems_at_the_field()
     {
-        using var folder = new ContentFolder().Scene("scenes/a.scene.json", string.Join(",",
+        using var folder = new ContentFolder()
+            .With("materials/m.material.json", "{}")
+            .Scene("scenes/a.scene.json", string.Join(",",
             MeshObject("A", """{ "primitive": "Cone", "segments": 1.5 }"""),
             MeshObject("B", """{ "vertices": [[0,0,0]], "indices": [0, 0, 1] }"""),
             MeshObject("C", """ "Cube" """),
-            MeshObject("D", """{ "asset": "meshes/none.mesh.json" }""")));
+            MeshObject("D", """{ "asset": "meshes/none.mesh.json" }"""),
+            MeshObject("E", """{ "asset": "materials/m.material.json" }"""),
+            """
+            { "name": "F", "components": [
+              { "type": "MeshRenderer", "fields": { "SharedMaterial": { "colors": { "_Color": "red" } } } },
+              { "type": "Animator", "fields": { "Graph": { "states": [ { "name": "A" } ], "transitions": [ { "from": "A", "to": "B", "exitTime": 1 } ] } } } ] }
+            """));
         Assert.Equal(
         [
             "content/scenes/a.scene.json: A (MeshFilter).Mesh.segments: expected a whole number, got 1.5",
             "content/scenes/a.scene.json: B (MeshFilter).Mesh.indices[2]: vertex 1 does not exist (the mesh has 1 vertices, 0 to 0)",
             "content/scenes/a.scene.json: C (MeshFilter).Mesh: expected a mesh written out or an asset reference {\"asset\": \"path\"}, got \"Cube\"",
             "content/scenes/a.scene.json: D (MeshFilter).Mesh: file \"meshes/none.mesh.json\" does not exist",
+            "content/scenes/a.scene.json: E (MeshFilter).Mesh: \"materials/m.material.json\" is a Material, not a Mesh",
+            "content/scenes/a.scene.json: F (MeshRenderer).SharedMaterial.colors[\"_Color\"]: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"red\"",
+            "content/scenes/a.scene.json: F (Animator).Graph.transitions[0].to: no state is named \"B\" (did you mean A?)",
         ], SceneErrors(folder));
+    }
+
+    [Fact]
+    public void The_validator_checks_every_mesh_material_and_graph_file()
+    {
+        using var folder = new ContentFolder()
+            .With("meshes/bad.mesh.json", """{ "primitive": "Quad", "size": 0 }""")
+            .With("materials/bad.material.json", """{ "floats": { "_Glossiness": true } }""")
+            .With("animators/bad.animator.json", """{ "states": [ { "name": "A", "loop": 1 } ] }""")
+            .With("animators/good.animator.json", """{ "states": [ { "name": "A" } ] }""");
+        var result = ContentValidator.ValidateAll(folder.Database());
+        Assert.Equal(
+        [
+            "content/animators/bad.animator.json: states[0].loop: expected true or false, got 1",
+            "content/materials/bad.material.json: floats[\"_Glossiness\"]: expected a number, got true",
+            "content/meshes/bad.mesh.json: size: expected a number above 0, got 0",
+        ], result.Errors.Select(e => e.ToString()));
     }
 
     // ---- Materials -------------------------------------------------------------------------
