@@ -7,7 +7,8 @@ using Raylib_cs;
 namespace Quorvel.Rendering;
 
 /// <summary>Options for opening the window.</summary>
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true);
+/// <param name="Antialias">Four-sample multisampling (smooth edges; costs fill rate on software OpenGL).</param>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = true);
 
 /// <summary>
 /// The native window: opens it, feeds mouse, keyboard and gamepad into the world's input model
@@ -27,7 +28,7 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         _world = world;
         RaylibLog.Install(world.Log);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -345,7 +345,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawOpaque()
     {
         var span = _opaque.AsSpan(0, _opaqueCount);
-        span.Sort(default(ByKey));
+        InsertionSort(span, default(ByKey));
         var i = 0;
         while (i < span.Length)
         {
@@ -381,7 +381,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawTransparent()
     {
         var span = _transparent.AsSpan(0, _transparentCount);
-        span.Sort(default(FarFirst));
+        InsertionSort(span, default(FarFirst));
         for (var i = 0; i < span.Length; i++)
         {
             SetUnlit(span[i].Unlit);
@@ -605,6 +605,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         public bool Unlit;
         public Matrix4x4 World;
         public float Distance;
+    }
+
+    /// <summary>
+    /// Sorts in place without allocating (the library sort boxes a struct comparer). Draw lists
+    /// are short and nearly in order from one frame to the next, where insertion sort is quick.
+    /// </summary>
+    private static void InsertionSort<TComparer>(Span<DrawItem> items, TComparer comparer) where TComparer : struct, IComparer<DrawItem>
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && comparer.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     private readonly struct ByKey : IComparer<DrawItem>
