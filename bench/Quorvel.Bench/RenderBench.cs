@@ -34,7 +34,8 @@ public sealed unsafe class RenderBench : IBenchmark
             report.Add(Name, "skipped", "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
-        var antialias = Environment.GetEnvironmentVariable("QUORVEL_BENCH_MSAA") != "0";
+        // The game's default window; QUORVEL_BENCH_MSAA=1 measures with 4× multisampling.
+        var antialias = Environment.GetEnvironmentVariable("QUORVEL_BENCH_MSAA") == "1";
         var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(1) };
         world.Log.MinimumLevel = LogLevel.Warning;
         var host = new GameHost(world);

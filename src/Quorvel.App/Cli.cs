@@ -39,6 +39,7 @@ public static class Cli
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
         });
+        var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
         var script = new Option<string?>("--script")
         {
@@ -53,7 +54,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, scene, screenshot, frames, headless, script,
+            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias,
         };
         root.Validators.Add(r =>
         {
@@ -77,7 +78,8 @@ public static class Cli
                 Screenshot: parse.GetValue(screenshot),
                 Frames: parse.GetValue(frames),
                 Headless: parse.GetValue(headless),
-                Script: parse.GetValue(script));
+                Script: parse.GetValue(script),
+                Antialias: parse.GetValue(antialias));
             return GameRunner.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });
 

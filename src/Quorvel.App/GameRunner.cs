@@ -20,7 +20,8 @@ public sealed record RunOptions(
     string? Screenshot,
     int? Frames,
     bool Headless,
-    string? Script)
+    string? Script,
+    bool Antialias = false)
 {
     /// <summary>The scripted inputs <c>--script</c> knows: a fixed stick direction each.</summary>
     public static readonly string[] Scripts = ["walk-right", "walk-left", "walk-up", "walk-down"];
@@ -91,7 +92,7 @@ internal static class GameRunner
     {
         var world = host.World;
         GameWindow window;
-        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height), ContentFolder.Find()); }
+        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias), ContentFolder.Find()); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"quorvel: {e.Message}");

@@ -8,7 +8,7 @@ namespace Quorvel.Rendering;
 
 /// <summary>Options for opening the window.</summary>
 /// <param name="Antialias">Four-sample multisampling (smooth edges; costs fill rate on software OpenGL).</param>
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = true);
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = false);
 
 /// <summary>
 /// The native window: opens it, feeds mouse, keyboard and gamepad into the world's input model
@@ -27,6 +27,9 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         _world = world;
+        // raylib does not survive a failed start on a machine without a display: say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); run under xvfb-run -a, or use --headless.");
         RaylibLog.Install(world.Log);
         var flags = options.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -319,6 +319,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             var color = material?.Color ?? Vector4.One;
             if (color.W <= 0f) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            var pose = PoseOffset(r.Transform);
+            if (pose != 0f) world.M42 += pose;
             var item = new DrawItem
             {
                 Slot = _meshes.GetSlot(mesh),
@@ -334,6 +336,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         Stats.DynamicMeshes = _opaqueCount;
         Stats.Transparent = _transparentCount;
+    }
+
+    /// <summary>
+    /// A walking character's step bob: parts under an animator whose "Speed" is up rise twice
+    /// per walk cycle, by up to 6 cm at full speed.
+    /// </summary>
+    internal static float PoseOffset(Transform part)
+    {
+        for (Transform? t = part; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Animator animator || !animator.IsActiveAndEnabled) continue;
+                var speed = animator.Speed;
+                if (!(speed > 0.05f)) return 0f;
+                var cycle = animator.GetCurrentStateInfo(0).NormalizedTime;
+                return MathF.Abs(MathF.Sin(cycle * MathF.Tau)) * 0.06f * MathF.Min(1f, speed);
+            }
+        }
+        return 0f;
     }
 
     private static void Push(ref DrawItem[] items, ref int count, in DrawItem item)

@@ -171,7 +171,7 @@ public class CommandLineTests
     {
         var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--script", "analytics" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--script", "--antialias", "analytics" })
             Assert.Contains(option, output);
     }
 }
