@@ -55,7 +55,9 @@ public class EngineAssetKindTests
     public void The_shipped_content_with_every_asset_kind_validates_cleanly()
     {
         var result = ContentValidator.ValidateAll(RepositoryContent());
-        Assert.Empty(result.Errors.Select(e => e.ToString()));
+        // The game's levels name the game's components, which the engine cannot see; the game's
+        // tests validate the folder with them. Every other problem counts here.
+        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)).Select(e => e.ToString()));
         Assert.Contains("scenes/showcase.scene.json", result.Files);
         Assert.Contains("meshes/stool.mesh.json", result.Files);
         Assert.Contains("materials/path.material.json", result.Files);
