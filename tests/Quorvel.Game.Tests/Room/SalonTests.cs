@@ -115,11 +115,14 @@ public class SalonTests
         { "Reception", 4.0f, -3.0f, 0, 1 },
         { "WaitingBench", -4.0f, -3.2f, -1, 0 },
         { "Plants/Plant2", 2.9f, 3.0f, 0, 1 },
+        // The open front towards the camera keeps the worker in, at the entrance too.
+        { "Walls/FrontBarrierLeft", -2f, -4f, 0, -1 },
+        { "Walls/EntranceBarrier", 4.6f, -4f, 0, -1 },
     };
 
     [Theory]
     [MemberData(nameof(Furniture))]
-    public void Walking_into_furniture_stops_the_worker_at_its_side(string furniture, float x, float z, float dx, float dz)
+    public void Walking_into_furniture_or_the_open_front_stops_the_worker_at_its_side(string furniture, float x, float z, float dx, float dz)
     {
         var salon = new SalonWorld();
         var box = salon.Solid(furniture);
