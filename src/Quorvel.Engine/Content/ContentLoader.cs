@@ -257,6 +257,7 @@ internal sealed partial class ContentLoader
             return;
         }
         asset.ContentPath = file;
+        asset.AttachTo(World);
         entry.Value = asset;
         if (root.TryGetProperty("fields", out var fields))
             _pending.Add(new Pending(asset, typeof(DataAsset), fields, new ValueSite(file, null, type!.Name), type.Name));
