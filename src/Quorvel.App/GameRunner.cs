@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
@@ -54,21 +55,30 @@ internal static class GameRunner
         var world = new World { Random = new SeededRandom(options.Seed ?? Environment.TickCount) };
         world.Log.MinimumLevel = LogLevel.Warning;
         world.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
-        world.Services.Set(folder);
-        var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
-        DemoRoom.Register(world);
-
-        var scenePath = options.Scene ?? DemoRoom.ScenePath;
-        if (!world.Scenes.IsKnown(scenePath))
+        GameServices services;
+        try { services = GameServices.Install(world, folder, ContentFolder.Find()); }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            error.WriteLine($"quorvel: no scene '{scenePath}' is known; the built-in one is '{DemoRoom.ScenePath}'.");
+            error.WriteLine($"quorvel: the game cannot start: {e.Message}");
             return 1;
         }
-        var load = world.Scenes.LoadAdditive(scenePath);
+        using (services)
+        {
+            var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
+            DemoRoom.Register(world);
 
-        return options.Headless
-            ? RunHeadless(host, load, options, output, error)
-            : RunWindow(host, load, options, output, error);
+            var scenePath = options.Scene ?? services.Settings?.BootScene ?? DemoRoom.ScenePath;
+            if (!world.Scenes.IsKnown(scenePath))
+            {
+                error.WriteLine($"quorvel: no scene '{scenePath}' is known; content scenes are paths under content/ such as 'scenes/salon.scene.json', and the built-in room is '{DemoRoom.ScenePath}'.");
+                return 1;
+            }
+            var load = world.Scenes.LoadAdditive(scenePath);
+
+            return options.Headless
+                ? RunHeadless(host, load, options, output, error)
+                : RunWindow(host, load, options, output, error);
+        }
     }
 
     private static int RunHeadless(GameHost host, SceneLoad load, RunOptions options, TextWriter output, TextWriter error)

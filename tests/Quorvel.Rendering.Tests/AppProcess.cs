@@ -50,6 +50,8 @@ internal static class AppProcess
         else psi.FileName = DotnetHost;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Runs never touch the user's saves: each gets a fresh data folder unless it names one.
+        psi.Environment["QUORVEL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
