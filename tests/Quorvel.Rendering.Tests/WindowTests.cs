@@ -67,7 +67,8 @@ public class WindowTests : IDisposable
     private string Shot(string name, params string[] extra)
     {
         var file = Path.Combine(_dir, name);
-        var args = new List<string> { "--screenshot", file };
+        // The built-in room: these pictures look for its interface (the content salon boots by default).
+        var args = new List<string> { "--screenshot", file, "--scene", "demo/salon" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: true, args.ToArray());
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");
@@ -153,7 +154,7 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--frames", "30", "--script", "walk-right", "--seed", "7", "--data-dir", dir);
+            var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--frames", "30", "--script", "walk-right", "--seed", "7", "--data-dir", dir, "--scene", "demo/salon");
             Assert.True(code == 0, error);
             // 3 units per second from x = 0 for 29 frames: the stick takes up the keys in its own
             // update, after the walker has read it in the first frame.
