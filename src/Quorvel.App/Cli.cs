@@ -30,7 +30,7 @@ public static class Cli
         });
         var scene = new Option<string?>("--scene")
         {
-            Description = $"Scene to play: a content scene path, or '{Rendering.Demo.DemoRoom.ScenePath}' (the built-in salon room, the default).",
+            Description = "Scene to play, a path under content/ such as 'scenes/salon.scene.json' (default: the \"bootScene\" of content/settings.json).",
             HelpName = "PATH",
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to FILE as PNG and exit.", HelpName = "FILE" };
