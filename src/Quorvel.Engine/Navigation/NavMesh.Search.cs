@@ -14,32 +14,40 @@ namespace Quorvel.Engine.Navigation;
 /// </summary>
 public sealed partial class NavMesh
 {
-    private const float _Eps = 1e-5f;
+    // How near a sight line passes a portal's end to count as touching it, per unit of the ray's
+    // lever (how far beyond the point that fixes it the ray is followed): baked corners carry
+    // the rounding of their single-precision sources, and a long lever magnifies it.
+    private const double _Eps = 1e-6;
+    private const double _MaxTolerance = 1e-4;
 
     // A root nearer than this to a portal's line, on the side it comes from, counts as on the line.
     private const double _OnLine = 1e-5;
 
-    // Nodes (link -1: a complete path, its root being the last bend).
+    // Nodes (link -1: a complete path, its root being the last bend). The interval's ends are kept
+    // as the rays bounding it, from the root through a point: four numbers per node (lower x, z,
+    // upper x, z); a ray through the portal's own end is that end. Each end is recomputed from its
+    // ray rather than from the clipped interval before, so rounding does not build up along long
+    // straight sight lines.
     private int[] _nodeLink = null!;
-    private float[] _nodeLo = null!;
-    private float[] _nodeHi = null!;
     private int[] _nodeRoot = null!;
+    private double[] _nodeRay = null!;
     private int _nodeCount;
 
     // Roots: a point, the path length to it, the root before it and the corner it stands on (-1 for none).
-    private Vector2[] _rootPoint = null!;
-    private float[] _rootG = null!;
+    private double[] _rootX = null!;
+    private double[] _rootZ = null!;
+    private double[] _rootG = null!;
     private int[] _rootPrev = null!;
     private int[] _rootVertex = null!;
     private int _rootCount;
 
     // The shortest length found to each corner in this query.
-    private float[] _vertexG = null!;
+    private double[] _vertexG = null!;
     private int[] _vertexStamp = null!;
     private int _queryId;
 
     private int[] _heapNode = null!;
-    private float[] _heapKey = null!;
+    private double[] _heapKey = null!;
     private int _heapCount;
 
     private int[] _chain = null!;
@@ -48,17 +56,17 @@ public sealed partial class NavMesh
     {
         var nodes = Math.Max(64, _links.Length * 4);
         _nodeLink = new int[nodes];
-        _nodeLo = new float[nodes];
-        _nodeHi = new float[nodes];
         _nodeRoot = new int[nodes];
+        _nodeRay = new double[nodes * 4];
         _heapNode = new int[nodes];
-        _heapKey = new float[nodes];
+        _heapKey = new double[nodes];
         var roots = Math.Max(64, _links.Length * 2);
-        _rootPoint = new Vector2[roots];
-        _rootG = new float[roots];
+        _rootX = new double[roots];
+        _rootZ = new double[roots];
+        _rootG = new double[roots];
         _rootPrev = new int[roots];
         _rootVertex = new int[roots];
-        _vertexG = new float[vertexCount];
+        _vertexG = new double[vertexCount];
         _vertexStamp = new int[vertexCount];
         _chain = new int[64];
     }
@@ -74,9 +82,8 @@ public sealed partial class NavMesh
         _nodeCount = 0;
         _rootCount = 0;
         _heapCount = 0;
-        var start = NewRoot(s, 0, -1, -1);
-        for (var m = _linkStart[startPoly]; m < _linkStart[startPoly + 1]; m++)
-            Push(m, _links[m].ZLo, _links[m].ZHi, start, endPoly, e);
+        var start = NewRoot(s.X, s.Y, 0, -1, -1);
+        for (var m = _linkStart[startPoly]; m < _linkStart[startPoly + 1]; m++) PushWhole(m, start, endPoly, e);
         while (_heapCount > 0)
         {
             var node = Pop();
@@ -93,174 +100,226 @@ public sealed partial class NavMesh
     {
         ref readonly var link = ref _links[_nodeLink[node]];
         var root = _nodeRoot[node];
-        var r = _rootPoint[root];
-        float lo = _nodeLo[node], hi = _nodeHi[node];
+        double rx = _rootX[root], rz = _rootZ[root];
+        var k = node * 4;
+        double loX = _nodeRay[k], loZ = _nodeRay[k + 1], hiX = _nodeRay[k + 2], hiZ = _nodeRay[k + 3];
+        var x = link.X;
         var q = link.To;
         var toRight = link.ToRight;
         int first = _linkStart[q], end = _linkStart[q + 1];
-        var behind = toRight ? (double)link.X - r.X : (double)r.X - link.X;
+        var behind = toRight ? x - rx : rx - x;
         if (behind <= _OnLine)
         {
-            // The root lies on the portal's line (a wall face or another portal of the same side):
-            // go along the line to the interval; from there the whole polygon is in sight.
-            var p = new Vector2(link.X, Math.Clamp(r.Y, lo, hi));
+            // The root lies on the portal's line (along a wall face or past a gap between two
+            // obstacles): go along the line to the interval; from there the whole polygon is in
+            // sight, and so are its portals further along the same line.
+            var lo = Math.Clamp(RayZ(rx, rz, loX, loZ, x, out _), link.ZLo, link.ZHi);
+            var hi = Math.Clamp(RayZ(rx, rz, hiX, hiZ, x, out _), lo, link.ZHi);
+            var pz = Math.Clamp(rz, lo, hi);
             var from = root;
-            if (Vector2.DistanceSquared(p, r) > 1e-12f)
+            if (Math.Abs(pz - rz) > 1e-9 || Math.Abs(x - rx) > 1e-9)
             {
-                var vertex = p.Y == link.ZLo ? link.LoVertex : p.Y == link.ZHi ? link.HiVertex : -1;
-                from = NewRoot(p, _rootG[root] + Vector2.Distance(r, p), root, vertex);
+                var vertex = pz == link.ZLo ? link.LoVertex : pz == link.ZHi ? link.HiVertex : -1;
+                from = NewRoot(x, pz, _rootG[root] + Distance(rx, rz, x, pz), root, vertex);
                 if (from < 0) return;
             }
+            // Only onwards along the line, so walking it always ends.
+            var down = rz >= hi - _Eps;
+            var up = rz <= lo + _Eps;
+            if (!down && !up) down = up = true;
             for (var m = first; m < end; m++)
-                if (_links[m].ToRight == toRight) Push(m, _links[m].ZLo, _links[m].ZHi, from, endPoly, e);
+            {
+                ref readonly var next = ref _links[m];
+                if (next.ToRight == toRight
+                    || (m != link.Reverse && ((down && next.ZHi <= pz + _Eps) || (up && next.ZLo >= pz - _Eps))))
+                    PushWhole(m, from, endPoly, e);
+            }
             return;
         }
 
-        // Where the rays from the root through the interval's ends meet the far side's line.
-        ref readonly var poly = ref _polys[q];
-        double far = toRight ? poly.XR : poly.XL;
-        double zb = toRight ? poly.ZBR : poly.ZBL, zt = toRight ? poly.ZTR : poly.ZTL;
-        var t = Math.Abs(far - r.X) / behind;
-        double zLo = r.Y + (lo - r.Y) * t, zHi = r.Y + (hi - r.Y) * t;
-        double seenLo = Math.Max(zLo, zb), seenHi = Math.Min(zHi, zt);
-        double hiddenLo = Math.Min(zLo, zt), hiddenHi = Math.Max(zHi, zb);
-        var lowCorner = lo <= link.ZLo + _Eps;
-        var highCorner = hi >= link.ZHi - _Eps;
+        // Push snapped the rays to the portal's ends they pass within tolerance of, so an end
+        // given by the portal's own end is a corner the path may bend round.
+        var lowCorner = loX == x && loZ == link.ZLo;
+        var highCorner = hiX == x && hiZ == link.ZHi;
         int rootLo = -2, rootHi = -2;
         for (var m = first; m < end; m++)
         {
             ref readonly var next = ref _links[m];
+            double mx = next.X, mLo = next.ZLo, mHi = next.ZHi;
             if (next.ToRight == toRight)
             {
-                var a = Math.Max(next.ZLo, seenLo);
-                var b = Math.Min(next.ZHi, seenHi);
-                if (b >= a - _Eps) Push(m, (float)a, (float)Math.Max(a, b), root, endPoly, e);
+                var zLo = RayZ(rx, rz, loX, loZ, mx, out var tLo);
+                var zHi = RayZ(rx, rz, hiX, hiZ, mx, out var tHi);
+                if (Math.Max(zLo, mLo) <= Math.Min(zHi, mHi) + Math.Max(tLo, tHi))
+                    Push(m, loX, loZ, hiX, hiZ, root, endPoly, e);
+                // Hidden behind a corner: seen from the corner, bounded by the line from the root past it.
                 if (lowCorner)
                 {
-                    a = Math.Max(next.ZLo, zb);
-                    b = Math.Min(next.ZHi, hiddenLo);
-                    if (b > a + _Eps && Corner(ref rootLo, root, link.X, link.ZLo, link.LoVertex))
-                        Push(m, (float)a, (float)b, rootLo, endPoly, e);
+                    var zPast = RayZ(rx, rz, x, link.ZLo, mx, out var t);
+                    if (Math.Min(zPast, mHi) > mLo + t && Corner(ref rootLo, root, x, link.ZLo, link.LoVertex))
+                        Push(m, mx, mLo, 2 * x - rx, 2 * link.ZLo - rz, rootLo, endPoly, e);
                 }
                 if (highCorner)
                 {
-                    a = Math.Max(next.ZLo, hiddenHi);
-                    b = Math.Min(next.ZHi, zt);
-                    if (b > a + _Eps && Corner(ref rootHi, root, link.X, link.ZHi, link.HiVertex))
-                        Push(m, (float)a, (float)b, rootHi, endPoly, e);
+                    var zPast = RayZ(rx, rz, x, link.ZHi, mx, out var t);
+                    if (Math.Max(zPast, mLo) < mHi - t && Corner(ref rootHi, root, x, link.ZHi, link.HiVertex))
+                        Push(m, 2 * x - rx, 2 * link.ZHi - rz, mx, mHi, rootHi, endPoly, e);
                 }
             }
             else if (m != link.Reverse)
             {
                 // Portals on the entry side beyond a corner: round the corner and back out.
-                if (lowCorner && next.ZHi <= lo + _Eps)
+                if (lowCorner && mHi <= link.ZLo + _Eps)
                 {
-                    if (Corner(ref rootLo, root, link.X, link.ZLo, link.LoVertex)) Push(m, next.ZLo, next.ZHi, rootLo, endPoly, e);
+                    if (Corner(ref rootLo, root, x, link.ZLo, link.LoVertex)) PushWhole(m, rootLo, endPoly, e);
                 }
-                else if (highCorner && next.ZLo >= hi - _Eps)
+                else if (highCorner && mLo >= link.ZHi - _Eps)
                 {
-                    if (Corner(ref rootHi, root, link.X, link.ZHi, link.HiVertex)) Push(m, next.ZLo, next.ZHi, rootHi, endPoly, e);
+                    if (Corner(ref rootHi, root, x, link.ZHi, link.HiVertex)) PushWhole(m, rootHi, endPoly, e);
                 }
             }
         }
     }
 
-    /// <summary>Makes (once per expansion) the root bending at a corner; false when the corner was already reached as short.</summary>
-    private bool Corner(ref int corner, int root, float x, float z, int vertex)
+    /// <summary>
+    /// Height at <paramref name="x"/> of the ray from (<paramref name="rx"/>, <paramref name="rz"/>)
+    /// through (<paramref name="px"/>, <paramref name="pz"/>), and how near counts as on it there.
+    /// </summary>
+    private static double RayZ(double rx, double rz, double px, double pz, double x, out double tolerance)
     {
-        if (corner == -2)
+        var dx = px - rx;
+        if (px == x || Math.Abs(dx) < 1e-12)
         {
-            var p = new Vector2(x, z);
-            corner = NewRoot(p, _rootG[root] + Vector2.Distance(_rootPoint[root], p), root, vertex);
+            tolerance = _Eps;
+            return pz;
         }
+        var lever = (x - rx) / dx;
+        tolerance = Math.Min(_Eps * (1 + Math.Abs(lever)), _MaxTolerance);
+        return rz + (pz - rz) * lever;
+    }
+
+    private static double Distance(double ax, double az, double bx, double bz)
+    {
+        double dx = bx - ax, dz = bz - az;
+        return Math.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Makes (once per expansion) the root bending at a corner; false when the corner was already reached as short.</summary>
+    private bool Corner(ref int corner, int root, double x, double z, int vertex)
+    {
+        if (corner == -2) corner = NewRoot(x, z, _rootG[root] + Distance(_rootX[root], _rootZ[root], x, z), root, vertex);
         return corner >= 0;
     }
 
-    private int NewRoot(Vector2 p, float g, int prev, int vertex)
+    private int NewRoot(double x, double z, double g, int prev, int vertex)
     {
         if (vertex >= 0)
         {
-            if (_vertexStamp[vertex] == _queryId && g >= _vertexG[vertex] - 1e-5f) return -1;
+            if (_vertexStamp[vertex] == _queryId && g >= _vertexG[vertex] - 1e-7) return -1;
             _vertexStamp[vertex] = _queryId;
             _vertexG[vertex] = g;
         }
-        if (_rootCount == _rootPoint.Length)
+        if (_rootCount == _rootX.Length)
         {
             var size = _rootCount * 2;
-            Array.Resize(ref _rootPoint, size);
+            Array.Resize(ref _rootX, size);
+            Array.Resize(ref _rootZ, size);
             Array.Resize(ref _rootG, size);
             Array.Resize(ref _rootPrev, size);
             Array.Resize(ref _rootVertex, size);
         }
         var i = _rootCount++;
-        _rootPoint[i] = p;
+        _rootX[i] = x;
+        _rootZ[i] = z;
         _rootG[i] = g;
         _rootPrev[i] = prev;
         _rootVertex[i] = vertex;
         return i;
     }
 
-    /// <summary>
-    /// Queues the interval [lo, hi] of link <paramref name="m"/> seen from <paramref name="root"/>. An
-    /// interval into the goal's polygon becomes a complete path at once: from any point of it the
-    /// goal is in straight sight, so the shortest way through it is exact.
-    /// </summary>
-    private void Push(int m, float lo, float hi, int root, int endPoly, Vector2 e)
+    private void PushWhole(int m, int root, int endPoly, Vector2 e)
     {
         ref readonly var link = ref _links[m];
-        var r = _rootPoint[root];
-        var g = _rootG[root];
+        Push(m, link.X, link.ZLo, link.X, link.ZHi, root, endPoly, e);
+    }
+
+    /// <summary>
+    /// Queues the interval of link <paramref name="m"/> between two rays from <paramref name="root"/>.
+    /// An interval into the goal's polygon becomes a complete path at once: from any point of it
+    /// the goal is in straight sight, so the shortest way through it is exact.
+    /// </summary>
+    private void Push(int m, double loX, double loZ, double hiX, double hiZ, int root, int endPoly, Vector2 e)
+    {
+        ref readonly var link = ref _links[m];
+        double rx = _rootX[root], rz = _rootZ[root];
         var x = link.X;
-        var toRight = link.ToRight;
+        // A ray passing the portal's end, or within tolerance of it, is replaced by that end.
+        var lo = RayZ(rx, rz, loX, loZ, x, out var tLo);
+        if (lo <= link.ZLo + tLo || lo >= link.ZHi)
+        {
+            loX = x;
+            loZ = lo = lo >= link.ZHi ? link.ZHi : link.ZLo;
+        }
+        var hi = RayZ(rx, rz, hiX, hiZ, x, out var tHi);
+        if (hi >= link.ZHi - tHi || hi <= link.ZLo)
+        {
+            hiX = x;
+            hiZ = hi = hi <= link.ZLo ? link.ZLo : link.ZHi;
+        }
+        if (hi < lo) hi = lo;
+
         var complete = link.To == endPoly;
-        var goal = e;
+        double gx = e.X, gz = e.Y;
+        var toRight = link.ToRight;
         // A goal behind the portal's line is reached no sooner than its mirror image.
-        if (!complete && (toRight ? e.X < x : e.X > x)) goal.X = 2 * x - e.X;
-        var behind = toRight ? x - r.X : r.X - x;
-        var beyond = toRight ? goal.X - r.X : r.X - goal.X;
-        float z;
+        if (!complete && (toRight ? gx < x : gx > x)) gx = 2 * x - gx;
+        var behind = toRight ? x - rx : rx - x;
+        var beyond = toRight ? gx - rx : rx - gx;
+        double z;
         bool bends;
         if (behind <= _OnLine)
         {
-            z = Math.Clamp(r.Y, lo, hi);
+            z = Math.Clamp(rz, lo, hi);
             bends = true;
         }
         else
         {
-            var straight = beyond > behind ? r.Y + (goal.Y - r.Y) * (behind / beyond) : goal.Y;
+            var straight = beyond > behind ? rz + (gz - rz) * (behind / beyond) : gz;
             z = Math.Clamp(straight, lo, hi);
             bends = z != straight;
         }
-        var c = new Vector2(x, z);
-        var toC = Vector2.Distance(r, c);
-        var key = g + toC + Vector2.Distance(c, goal);
+        var g = _rootG[root];
+        var toC = Distance(rx, rz, x, z);
+        var key = g + toC + Distance(x, z, gx, gz);
         if (complete)
         {
             var last = root;
-            if (bends && toC > 1e-6f) last = NewRoot(c, g + toC, root, -1);
-            AddNode(-1, 0, 0, last, key);
+            if (bends && toC > 1e-9) last = NewRoot(x, z, g + toC, root, -1);
+            AddNode(-1, 0, 0, 0, 0, last, key);
             return;
         }
-        AddNode(m, lo, hi, root, key);
+        AddNode(m, loX, loZ, hiX, hiZ, root, key);
     }
 
-    private void AddNode(int link, float lo, float hi, int root, float key)
+    private void AddNode(int link, double loX, double loZ, double hiX, double hiZ, int root, double key)
     {
         if (_nodeCount == _nodeLink.Length)
         {
             var size = _nodeCount * 2;
             Array.Resize(ref _nodeLink, size);
-            Array.Resize(ref _nodeLo, size);
-            Array.Resize(ref _nodeHi, size);
             Array.Resize(ref _nodeRoot, size);
+            Array.Resize(ref _nodeRay, size * 4);
             Array.Resize(ref _heapNode, size);
             Array.Resize(ref _heapKey, size);
         }
         var n = _nodeCount++;
         _nodeLink[n] = link;
-        _nodeLo[n] = lo;
-        _nodeHi[n] = hi;
         _nodeRoot[n] = root;
+        var k = n * 4;
+        _nodeRay[k] = loX;
+        _nodeRay[k + 1] = loZ;
+        _nodeRay[k + 2] = hiX;
+        _nodeRay[k + 3] = hiZ;
 
         var i = _heapCount++;
         while (i > 0)
@@ -309,8 +368,8 @@ public sealed partial class NavMesh
         }
         for (var i = n - 1; i >= 0; i--)
         {
-            var p = _rootPoint[_chain[i]];
-            path.AddCorner(new Vector3(p.X, FloorY, p.Y));
+            var r = _chain[i];
+            path.AddCorner(new Vector3((float)_rootX[r], FloorY, (float)_rootZ[r]));
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class NavMesh
     private struct Link
     {
         public int To;
-        public float X, ZLo, ZHi;
+        public double X, ZLo, ZHi; // as baked: the search keeps full precision so long sight lines stay true
         public bool ToRight;
         public int LoVertex, HiVertex; // ids of the end points, shared by every portal that ends there
         public int Reverse; // the same portal crossed the other way
@@ -57,15 +57,15 @@ public sealed partial class NavMesh
         for (var i = 0; i < n; i++) _linkStart[i + 1] += _linkStart[i];
         _links = new Link[portals.Count * 2];
         var fill = new int[n];
-        var vertexIds = new Dictionary<(float, float), int>();
-        int VertexId(float x, float z)
+        var vertexIds = new Dictionary<(double, double), int>();
+        int VertexId(double x, double z)
         {
             if (!vertexIds.TryGetValue((x, z), out var id)) vertexIds.Add((x, z), id = vertexIds.Count);
             return id;
         }
         foreach (var p in portals)
         {
-            float x = (float)p.X, lo = (float)p.ZLo, hi = (float)p.ZHi;
+            double x = p.X, lo = p.ZLo, hi = p.ZHi;
             int loV = VertexId(x, lo), hiV = VertexId(x, hi);
             int ab = _linkStart[p.A] + fill[p.A]++, ba = _linkStart[p.B] + fill[p.B]++;
             _links[ab] = new Link { To = p.B, X = x, ZLo = lo, ZHi = hi, ToRight = true, LoVertex = loV, HiVertex = hiV, Reverse = ba };
