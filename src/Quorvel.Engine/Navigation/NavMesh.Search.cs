@@ -357,8 +357,11 @@ public sealed partial class NavMesh
         return top;
     }
 
-    /// <summary>Adds the bends from the start's root (excluded) to <paramref name="last"/>.</summary>
-    private void AddBends(int last, NavPath path)
+    /// <summary>
+    /// Adds the bends from the start's root (excluded) to <paramref name="last"/>, then the end.
+    /// A bend in line with its neighbours (walking along a wall face past a gap) is left out.
+    /// </summary>
+    private void AddBends(int last, Vector2 e, NavPath path)
     {
         var n = 0;
         for (var r = last; r > 0; r = _rootPrev[r])
@@ -366,10 +369,19 @@ public sealed partial class NavMesh
             if (n == _chain.Length) Array.Resize(ref _chain, n * 2);
             _chain[n++] = r;
         }
+        double ax = _rootX[0], az = _rootZ[0];
         for (var i = n - 1; i >= 0; i--)
         {
-            var r = _chain[i];
-            path.AddCorner(new Vector3((float)_rootX[r], FloorY, (float)_rootZ[r]));
+            var b = _chain[i];
+            double bx = _rootX[b], bz = _rootZ[b];
+            double cx = i > 0 ? _rootX[_chain[i - 1]] : e.X, cz = i > 0 ? _rootZ[_chain[i - 1]] : e.Y;
+            double ux = bx - ax, uz = bz - az, vx = cx - bx, vz = cz - bz;
+            var cross = ux * vz - uz * vx;
+            if (ux * vx + uz * vz > 0 && Math.Abs(cross) <= 1e-6 * Math.Sqrt((ux * ux + uz * uz) * (vx * vx + vz * vz))) continue;
+            path.AddCorner(new Vector3((float)bx, FloorY, (float)bz));
+            ax = bx;
+            az = bz;
         }
+        path.AddCorner(new Vector3(e.X, FloorY, e.Y));
     }
 }

@@ -258,8 +258,7 @@ public sealed partial class NavMesh
             path.Status = NavPathStatus.Partial;
             return false;
         }
-        AddBends(last, path);
-        path.AddCorner(new Vector3(e.X, FloorY, e.Y));
+        AddBends(last, e, path);
         return status == NavPathStatus.Complete;
     }
 

@@ -66,53 +66,42 @@ public class NavMeshShortestTests
             return false;
         }
 
-        public string Describe(Vector2 s, Vector2 e)
+        /// <summary>Length of the shortest way (double.MaxValue for none); <paramref name="via"/> gets its bends.</summary>
+        public double Shortest(Vector2 s, Vector2 e, List<Vector2> via)
         {
-            var n = _nodes.Count;
-            var dist = new double[n];
-            var prev = new int[n];
-            Array.Fill(dist, double.MaxValue);
-            Array.Fill(prev, -1);
-            var queue = new PriorityQueue<int, double>();
-            for (var i = 0; i < n; i++)
-                if (Visible(s, _nodes[i])) { dist[i] = Vector2.Distance(s, _nodes[i]); queue.Enqueue(i, dist[i]); }
-            var best = double.MaxValue; var bestU = -1;
-            while (queue.TryDequeue(out var u, out var du))
-            {
-                if (du > dist[u]) continue;
-                if (Visible(_nodes[u], e) && du + Vector2.Distance(_nodes[u], e) < best) { best = du + Vector2.Distance(_nodes[u], e); bestU = u; }
-                foreach (var (v, c) in _edges[u]) if (du + c < dist[v]) { dist[v] = du + c; prev[v] = u; queue.Enqueue(v, dist[v]); }
-            }
-            var list = new List<string>();
-            for (var u = bestU; u >= 0; u = prev[u]) list.Insert(0, $"({_nodes[u].X:F4},{_nodes[u].Y:F4})");
-            return string.Join(" ", list);
-        }
-
-        public double Shortest(Vector2 s, Vector2 e)
-        {
+            via.Clear();
             if (Visible(s, e)) return Vector2.Distance(s, e);
             var n = _nodes.Count;
             var dist = new double[n];
+            var prev = new int[n];
             Array.Fill(dist, double.MaxValue);
             var queue = new PriorityQueue<int, double>();
             for (var i = 0; i < n; i++)
                 if (Visible(s, _nodes[i]))
                 {
                     dist[i] = Vector2.Distance(s, _nodes[i]);
+                    prev[i] = -1;
                     queue.Enqueue(i, dist[i]);
                 }
             var best = double.MaxValue;
+            var last = -1;
             while (queue.TryDequeue(out var u, out var du))
             {
                 if (du > dist[u] || du >= best) continue;
-                if (Visible(_nodes[u], e)) best = Math.Min(best, du + Vector2.Distance(_nodes[u], e));
+                if (Visible(_nodes[u], e) && du + Vector2.Distance(_nodes[u], e) < best)
+                {
+                    best = du + Vector2.Distance(_nodes[u], e);
+                    last = u;
+                }
                 foreach (var (v, c) in _edges[u])
                     if (du + c < dist[v])
                     {
                         dist[v] = du + c;
+                        prev[v] = u;
                         queue.Enqueue(v, dist[v]);
                     }
             }
+            for (var u = last; u >= 0; u = prev[u]) via.Insert(0, _nodes[u]);
             return best;
         }
     }
@@ -173,6 +162,7 @@ public class NavMeshShortestTests
         var mesh = NavMesh.Build(input);
         var graph = new VisibilityGraph(blocks, r, size - r);
         var path = new NavPath();
+        var via = new List<Vector2>();
         var compared = 0;
         var unreachable = 0;
         for (var q = 0; q < 400; q++)
@@ -180,7 +170,7 @@ public class NavMeshShortestTests
             var start = new Vector3(r + (float)random.NextDouble() * (size - 2 * r), 0, r + (float)random.NextDouble() * (size - 2 * r));
             var end = new Vector3(r + (float)random.NextDouble() * (size - 2 * r), 0, r + (float)random.NextDouble() * (size - 2 * r));
             if (!mesh.IsWalkable(start) || !mesh.IsWalkable(end)) continue;
-            var shortest = graph.Shortest(Flat(start), Flat(end));
+            var shortest = graph.Shortest(Flat(start), Flat(end), via);
             if (!mesh.CalculatePath(start, end, path))
             {
                 Assert.Equal(NavPathStatus.Partial, path.Status);
@@ -190,7 +180,7 @@ public class NavMeshShortestTests
             }
             compared++;
             Assert.True(Math.Abs(path.Length - shortest) <= 1e-3 * shortest + 1e-4,
-                $"query {q} {start} -> {end}: the mesh path is {path.Length}, the shortest {shortest} ({path.Length / shortest:F5} times) corners {string.Join(" ", path.Corners.Select(c => $"({c.X:F4},{c.Z:F4})"))} graph {graph.Describe(Flat(start), Flat(end))}");
+                $"query {q} {start} -> {end}: the mesh path is {path.Length}, the shortest {shortest} ({path.Length / shortest:F5} times); mesh corners {string.Join(" ", path.Corners.Select(c => Flat(c)))}, shortest bends {string.Join(" ", via)}");
         }
         Assert.True(compared > 60, $"only {compared} queries compared ({unreachable} unreachable)");
     }
