@@ -31,6 +31,7 @@ public sealed partial class NavMesh
     private int[] _nodeLink = null!;
     private int[] _nodeRoot = null!;
     private double[] _nodeRay = null!;
+    private double[] _nodeKey = null!;
     private int _nodeCount;
 
     // Roots: a point, the path length to it, the root before it and the corner it stands on (-1 for none).
@@ -58,6 +59,7 @@ public sealed partial class NavMesh
         _nodeLink = new int[nodes];
         _nodeRoot = new int[nodes];
         _nodeRay = new double[nodes * 4];
+        _nodeKey = new double[nodes];
         _heapNode = new int[nodes];
         _heapKey = new double[nodes];
         var roots = Math.Max(64, _links.Length * 2);
@@ -84,6 +86,7 @@ public sealed partial class NavMesh
         _heapCount = 0;
         var start = NewRoot(s.X, s.Y, 0, -1, -1);
         for (var m = _linkStart[startPoly]; m < _linkStart[startPoly + 1]; m++) PushWhole(m, start, endPoly, e);
+        for (var n = 0; n < _nodeCount; n++) HeapPush(n);
         while (_heapCount > 0)
         {
             var node = Pop();
@@ -91,7 +94,20 @@ public sealed partial class NavMesh
             if (_nodeLink[node] < 0) return root;
             var vertex = _rootVertex[root];
             if (vertex >= 0 && _rootG[root] > _vertexG[vertex]) continue; // a shorter way to this corner turned up since
-            Expand(node, endPoly, e);
+            while (true)
+            {
+                var added = _nodeCount;
+                Expand(node, endPoly, e);
+                // A lone successor seen from the same root (the sight line crossing one more
+                // polygon) is expanded at once: its key is no lower, and the queue is spared.
+                if (_nodeCount == added + 1 && _nodeLink[added] >= 0 && _nodeRoot[added] == root)
+                {
+                    node = added;
+                    continue;
+                }
+                for (var n = added; n < _nodeCount; n++) HeapPush(n);
+                break;
+            }
         }
         return -1;
     }
@@ -309,18 +325,24 @@ public sealed partial class NavMesh
             Array.Resize(ref _nodeLink, size);
             Array.Resize(ref _nodeRoot, size);
             Array.Resize(ref _nodeRay, size * 4);
+            Array.Resize(ref _nodeKey, size);
             Array.Resize(ref _heapNode, size);
             Array.Resize(ref _heapKey, size);
         }
         var n = _nodeCount++;
         _nodeLink[n] = link;
         _nodeRoot[n] = root;
+        _nodeKey[n] = key;
         var k = n * 4;
         _nodeRay[k] = loX;
         _nodeRay[k + 1] = loZ;
         _nodeRay[k + 2] = hiX;
         _nodeRay[k + 3] = hiZ;
+    }
 
+    private void HeapPush(int n)
+    {
+        var key = _nodeKey[n];
         var i = _heapCount++;
         while (i > 0)
         {
