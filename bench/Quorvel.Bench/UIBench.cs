@@ -85,7 +85,7 @@ public sealed class UIBench : IBenchmark
         for (var i = 0; i < iterations; i++) body();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        report.Add(bench, $"time {unit}", $"{sw.Elapsed.TotalMilliseconds * 1e6 / iterations:F0} ns");
-        report.Add(bench, $"allocated {unit}", $"{(double)bytes / iterations:F2} B");
+        report.Add("ui", $"{bench}: time {unit}", $"{sw.Elapsed.TotalMilliseconds * 1e6 / iterations:F0} ns");
+        report.Add("ui", $"{bench}: allocated {unit}", $"{(double)bytes / iterations:F2} B");
     }
 }

@@ -1,15 +1,106 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Quorvel.App;
 
-/// <summary>The command line: the game's tools until the window arrives.</summary>
+/// <summary>
+/// The command line. Without a subcommand the game plays in a window; options choose the scene,
+/// the window size, the data folder and the random seed, or run a fixed number of frames for a
+/// screenshot or headless. Parse errors get one line on standard error and exit code 2.
+/// </summary>
 public static class Cli
 {
-    public static int Run(string[] args)
+    public const int UsageError = 2;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("Quorvel: a casual management game set in a barber's salon.");
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for saves (default: $QUORVEL_DATA_DIR, else the user's data folder).",
+            HelpName = "DIR",
+        };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: from the clock).", HelpName = "N" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, e.g. 1600x900 (default 1280x720).", HelpName = "WxH" };
+        size.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !TryParseSize(v, out _, out _)) r.AddError($"--size '{v}' is not WIDTHxHEIGHT with both from 64 to 16384 (e.g. 1280x720).");
+        });
+        var scene = new Option<string?>("--scene")
+        {
+            Description = $"Scene to play: a content scene path, or '{Rendering.Demo.DemoRoom.ScenePath}' (the built-in salon room, the default).",
+            HelpName = "PATH",
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to FILE as PNG and exit.", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames for --screenshot or --headless (each 1/60 s of game time).", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+        });
+        var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
+        var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
+        var script = new Option<string?>("--script")
+        {
+            Description = $"Feed a fixed input every frame: {string.Join(", ", RunOptions.Scripts)}.",
+            HelpName = "NAME",
+        };
+        script.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && Array.IndexOf(RunOptions.Scripts, v) < 0) r.AddError($"--script '{v}' is unknown; use one of {string.Join(", ", RunOptions.Scripts)}.");
+        });
+
+        var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
+        {
+            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias,
+        };
+        root.Validators.Add(r =>
+        {
+            var hasFrames = r.GetValue(frames) != null;
+            var isHeadless = r.GetValue(headless);
+            var shot = r.GetValue(screenshot);
+            if (isHeadless && shot != null) r.AddError("--headless and --screenshot cannot be combined (a headless run draws nothing).");
+            else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N.");
+            else if (hasFrames && !isHeadless && shot == null) r.AddError("--frames is for --screenshot or --headless.");
+        });
         root.Subcommands.Add(Commands.AnalyticsCommand.Create());
         root.Subcommands.Add(Commands.ValidateCommand.Create());
-        return root.Parse(args).Invoke();
+        root.SetAction(parse =>
+        {
+            TryParseSize(parse.GetValue(size) ?? "1280x720", out var w, out var h);
+            var options = new RunOptions(
+                DataDir: parse.GetValue(dataDir),
+                Seed: parse.GetValue(seed),
+                Width: w,
+                Height: h,
+                Scene: parse.GetValue(scene),
+                Screenshot: parse.GetValue(screenshot),
+                Frames: parse.GetValue(frames),
+                Headless: parse.GetValue(headless),
+                Script: parse.GetValue(script),
+                Antialias: parse.GetValue(antialias));
+            return GameRunner.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"quorvel: {result.Errors[0].Message} (see 'quorvel --help')");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>Reads "WIDTHxHEIGHT" (64..16384 each).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 }

@@ -34,12 +34,15 @@ public sealed class ContentDatabase
     private readonly Dictionary<string, (JsonDocument? Document, ContentError? Error)> _documents = new(StringComparer.Ordinal);
     private readonly List<AssetKind> _assetKinds = new();
     private readonly Dictionary<Type, Func<AssetContext, JsonElement, object?>> _valueReaders = new();
-    private readonly Dictionary<string, Func<SceneObject, Transform>> _transformKinds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TransformKind> _transformKinds = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<World, WorldCache> _worlds = new();
     private (ContentSettings? Value, List<ContentError> Errors)? _settings;
     private (Dictionary<string, Sprite> Value, List<ContentError> Errors)? _sprites;
 
-    /// <summary>Opens a content folder. The engine's own components can be named at once.</summary>
+    /// <summary>
+    /// Opens a content folder. The engine's own components can be named at once, and the engine's
+    /// asset kinds (meshes, materials, animator graphs, the RectTransform transform) are registered.
+    /// </summary>
     public ContentDatabase(string rootFolder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(rootFolder);
@@ -49,6 +52,7 @@ public sealed class ContentDatabase
         RootName = Path.GetFileName(_root);
         RealRoot = Path.TrimEndingDirectorySeparator(Resolve(_root));
         RegisterAssembly(typeof(Component).Assembly);
+        EngineAssetKinds.Register(this);
     }
 
     /// <summary>The content folder's full path.</summary>
@@ -74,7 +78,8 @@ public sealed class ContentDatabase
     /// Adds a kind of asset file (meshes, materials, particle systems, animator graphs): a field
     /// whose type is <paramref name="type"/> (or a base of it) takes <c>{"asset": "path"}</c>, and
     /// the loader builds the value from the file's JSON once per world. With a file suffix
-    /// (".mesh.json") the validator checks every such file too.
+    /// (".mesh.json") the validator checks every such file too. A later kind for the same type or
+    /// the same suffix replaces the earlier one (a game may replace an engine kind).
     /// </summary>
     public void RegisterAssetKind(Type type, Func<AssetContext, JsonElement, object> loader, string? fileSuffix = null)
     {
@@ -82,7 +87,7 @@ public sealed class ContentDatabase
         ArgumentNullException.ThrowIfNull(loader);
         if (fileSuffix != null && (!fileSuffix.StartsWith('.') || !fileSuffix.EndsWith(".json", StringComparison.Ordinal)))
             throw new ArgumentException($"A file suffix looks like \".mesh.json\", not '{fileSuffix}'.", nameof(fileSuffix));
-        _assetKinds.RemoveAll(k => k.Type == type);
+        _assetKinds.RemoveAll(k => k.Type == type || (fileSuffix != null && k.Suffix == fileSuffix));
         _assetKinds.Add(new AssetKind(type, loader, fileSuffix));
     }
 
@@ -95,16 +100,24 @@ public sealed class ContentDatabase
     }
 
     /// <summary>Lets objects ask for a special transform: <c>"transform": {"kind": "RectTransform", "fields": {...}}</c>.</summary>
-    public void RegisterTransformKind(string name, Func<SceneObject, Transform> create)
+    /// <remarks>Without a fields reader, <c>fields</c> names the transform's own fields and properties like a component's.</remarks>
+    public void RegisterTransformKind(string name, Func<SceneObject, Transform> create) => RegisterTransformKind(name, create, null);
+
+    /// <summary>
+    /// A transform kind whose <c>fields</c> object is read by <paramref name="readFields"/> (after every
+    /// object of the file exists, parents before children), for kinds with their own layout keys.
+    /// </summary>
+    public void RegisterTransformKind(string name, Func<SceneObject, Transform> create, Action<AssetContext, Transform, JsonElement>? readFields)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(create);
-        _transformKinds[name] = create;
+        _transformKinds[name] = new TransformKind(create, readFields);
     }
 
     /// <summary>
     /// Sets a world up for this content: names its layers, applies the layer collision matrix,
-    /// the tweens' default ease, the physics step and the frame rate from the settings, adds the
+    /// the tweens' default ease, the physics step and the frame rate from the settings, puts the
+    /// sprite list into the world's <see cref="SpriteLibrary"/> (for labels' sprite tags), adds the
     /// scene provider and offers the database and the settings as world services.
     /// </summary>
     public ContentSettings Install(World world)
@@ -118,6 +131,7 @@ public sealed class ContentDatabase
         world.Tweens.SetDefaultEase(settings.DefaultEase);
         world.Time.FixedDeltaTime = settings.FixedDeltaTime;
         world.Time.TargetFrameRate = settings.TargetFrameRate;
+        EnsureLayers(world);
         world.Scenes.AddProvider(new ContentSceneProvider(this));
         world.Services.Set(this);
         world.Services.Set(settings);
@@ -283,27 +297,35 @@ public sealed class ContentDatabase
     internal bool TryGetValueReader(Type type, out Func<AssetContext, JsonElement, object?> reader) =>
         _valueReaders.TryGetValue(type, out reader!);
 
-    internal bool TryGetTransformKind(string name, out Func<SceneObject, Transform> create) =>
-        _transformKinds.TryGetValue(name, out create!);
+    internal bool TryGetTransformKind(string name, out TransformKind kind) =>
+        _transformKinds.TryGetValue(name, out kind!);
 
     internal IEnumerable<string> TransformKindNames => _transformKinds.Keys;
 
     internal WorldCache CacheFor(World world) => _worlds.GetValue(world, static _ => new WorldCache());
 
-    /// <summary>Names the world's layers from the settings once, so content loaded without <see cref="Install"/> finds them.</summary>
+    /// <summary>
+    /// Names the world's layers from the settings and adds the sprite list to its sprite library,
+    /// once, so content loaded without <see cref="Install"/> finds them.
+    /// </summary>
     internal void EnsureLayers(World world)
     {
         var cache = CacheFor(world);
         if (cache.LayersNamed) return;
         cache.LayersNamed = true;
         var (settings, _) = Settings();
-        if (settings == null) return; // broken settings are reported when they are loaded or validated
-        foreach (var l in settings.Layers)
-        {
-            if (world.Layers.NameOf(l.Index) == l.Name) continue;
-            try { world.Layers.Define(l.Index, l.Name); }
-            catch (ArgumentException) { } // the world named its layers otherwise; its names win
-        }
+        if (settings != null) // broken settings are reported when they are loaded or validated
+            foreach (var l in settings.Layers)
+            {
+                if (world.Layers.NameOf(l.Index) == l.Name) continue;
+                try { world.Layers.Define(l.Index, l.Name); }
+                catch (ArgumentException) { } // the world named its layers otherwise; its names win
+            }
+        var (sprites, _) = SpriteList(); // a broken entry is reported where a sprite is named, or by the validator
+        if (sprites.Count == 0) return;
+        var library = SpriteLibrary.Of(world);
+        foreach (var sprite in sprites.Values)
+            if (!library.TryGet(sprite.Name, out _)) library.Add(sprite); // a sprite the game added under that name wins
     }
 
     // ---- Loading -------------------------------------------------------------------------
@@ -406,6 +428,8 @@ public sealed class ContentDatabase
             world.EndBatchWithoutActivation();
         }
     }
+
+    internal sealed record TransformKind(Func<SceneObject, Transform> Create, Action<AssetContext, Transform, JsonElement>? ReadFields);
 
     internal sealed record AssetKind(Type Type, Func<AssetContext, JsonElement, object> Loader, string? Suffix);
 

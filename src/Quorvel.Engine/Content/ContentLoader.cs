@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Content;
 
@@ -28,6 +29,7 @@ internal sealed partial class ContentLoader
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<Pending> _pending = new();
     private readonly List<string> _placing = new();
+    private readonly List<(Label Label, ValueSite Site)> _labels = new();
 
     public ContentLoader(ContentDatabase database, World world)
     {
@@ -40,7 +42,8 @@ internal sealed partial class ContentLoader
     public World World { get; }
     public List<ContentError> Errors => _errors;
 
-    private sealed record Pending(object Target, Type StopAt, JsonElement Fields, ValueSite Site, string Owner);
+    private sealed record Pending(object Target, Type StopAt, JsonElement Fields, ValueSite Site, string Owner,
+        Action<AssetContext, Transform, JsonElement>? ReadFields = null);
 
     // ---- Errors --------------------------------------------------------------------------
 
@@ -254,6 +257,7 @@ internal sealed partial class ContentLoader
             return;
         }
         asset.ContentPath = file;
+        asset.AttachTo(World);
         entry.Value = asset;
         if (root.TryGetProperty("fields", out var fields))
             _pending.Add(new Pending(asset, typeof(DataAsset), fields, new ValueSite(file, null, type!.Name), type.Name));
@@ -263,10 +267,11 @@ internal sealed partial class ContentLoader
     private void BuildKindAsset(JsonElement root, string file, ContentDatabase.AssetKind kind, ContentDatabase.CacheEntry entry)
     {
         var context = new AssetContext(this, file, "", null);
+        var before = _errors.Count;
         try
         {
             entry.Value = kind.Loader(context, root);
-            if (entry.Value == null) Error(file, "", $"the {TypeName(kind.Type)} loader gave nothing");
+            if (entry.Value == null && _errors.Count == before) Error(file, "", $"the {TypeName(kind.Type)} loader gave nothing");
         }
         catch (ContentException ex)
         {
@@ -389,9 +394,10 @@ internal sealed partial class ContentLoader
             }
         }
 
-        Func<SceneObject, Transform>? makeTransform = null;
+        ContentDatabase.TransformKind? transformKind = null;
         JsonElement transformFields = default;
-        if (e.TryGetProperty("transform", out var te)) makeTransform = ReadTransformKind(te, site, out transformFields);
+        if (e.TryGetProperty("transform", out var te)) transformKind = ReadTransformKind(te, site, out transformFields);
+        var makeTransform = transformKind?.Create;
 
         var obj = prototype
             ? World.CreatePrototype(name, parent, makeTransform)
@@ -402,7 +408,8 @@ internal sealed partial class ContentLoader
         ReadPose(obj, e, site);
         if (placement is { } pl) ReadPose(obj, pl, placeSite);
         if (transformFields.ValueKind != JsonValueKind.Undefined)
-            _pending.Add(new Pending(obj.Transform, typeof(Transform), transformFields, site.At(where + " (" + obj.Transform.GetType().Name + ")"), obj.Transform.GetType().Name));
+            _pending.Add(new Pending(obj.Transform, typeof(Transform), transformFields, site.At(where + " (" + obj.Transform.GetType().Name + ")"),
+                obj.Transform.GetType().Name, transformKind?.ReadFields));
 
         if (e.TryGetProperty("components", out var components))
         {
@@ -448,7 +455,7 @@ internal sealed partial class ContentLoader
         return fallback;
     }
 
-    private Func<SceneObject, Transform>? ReadTransformKind(JsonElement te, in ValueSite site, out JsonElement fields)
+    private ContentDatabase.TransformKind? ReadTransformKind(JsonElement te, in ValueSite site, out JsonElement fields)
     {
         fields = default;
         var tsite = site.At(site.Where + ".transform");
@@ -460,7 +467,7 @@ internal sealed partial class ContentLoader
         CheckKeys(te, ["kind", "fields"], site.File, tsite.Where, "a transform");
         if (te.TryGetProperty("fields", out var f)) fields = f;
         if (!te.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String) return null;
-        if (Database.TryGetTransformKind(k.GetString()!, out var make)) return make;
+        if (Database.TryGetTransformKind(k.GetString()!, out var kind)) return kind;
         var known = Database.TransformKindNames.ToList();
         Fail(tsite, $"unknown transform kind \"{k.GetString()}\"{NearMatches.Hint(k.GetString()!, known)}" +
                     (known.Count == 0 ? " (no transform kinds are registered)" : ""));
@@ -538,6 +545,7 @@ internal sealed partial class ContentLoader
         if (c.TryGetProperty("id", out var id)) AddId(id, component, scope, file, where);
         if (c.TryGetProperty("fields", out var fields))
             _pending.Add(new Pending(component, typeof(Component), fields, new ValueSite(file, scope, where), type.Name));
+        if (component is Label label) _labels.Add((label, new ValueSite(file, scope, where)));
     }
 
     private static string ConstructorProblem(Exception ex) => ex is TargetInvocationException { InnerException: { } inner }
@@ -554,6 +562,10 @@ internal sealed partial class ContentLoader
                     if (need.Type.IsInstanceOfType(other)) { found = true; break; }
                 if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {TypeName(need.Type)} on the same object");
             }
+        // Interface elements lay themselves out in a rectangle; without one they fail when first drawn.
+        foreach (var c in obj.Components)
+            if (c is Canvas or Graphic && obj.Transform is not RectTransform)
+                Error(file, $"{where} ({c.GetType().Name})", "needs a RectTransform: give the object \"transform\": {\"kind\": \"RectTransform\"}");
     }
 
     // ---- Fields --------------------------------------------------------------------------
@@ -563,9 +575,70 @@ internal sealed partial class ContentLoader
         for (var i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            ApplyMembers(p.Target, p.StopAt, p.Fields, p.Site, p.Owner, null);
+            if (p.ReadFields != null) ReadTransformFields(p);
+            else ApplyMembers(p.Target, p.StopAt, p.Fields, p.Site, p.Owner, null);
         }
         _pending.Clear();
+        CheckLabels();
+    }
+
+    private void ReadTransformFields(Pending p)
+    {
+        if (p.Fields.ValueKind != JsonValueKind.Object)
+        {
+            Expected(p.Site, $"an object of {p.Owner}'s field values", p.Fields);
+            return;
+        }
+        try
+        {
+            p.ReadFields!(new AssetContext(this, p.Site.File, p.Site.Where, p.Site.Scope), (Transform)p.Target, p.Fields);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Fail(p.Site, $"setting it threw {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Sprite tags in labels' text must name sprites the world knows; at run time an unknown one shows as text.</summary>
+    private void CheckLabels()
+    {
+        foreach (var (label, site) in _labels)
+        {
+            if (!label.RichText || label.MissingSpriteCount == 0) continue;
+            var library = SpriteLibrary.Of(World);
+            var named = false;
+            foreach (var name in LabelSpriteNames(label.Text))
+            {
+                if (library.TryGet(name, out _)) continue;
+                named = true;
+                Fail(site.At(site.Where + ".Text"), $"no sprite is named \"{name}\" in {ContentDatabase.SpriteListPath}{NearMatches.Hint(name, Database.SpriteList().Value.Keys)}");
+            }
+            if (!named)
+                Fail(site.At(site.Where + ".Text"), $"{label.MissingSpriteCount} sprite tag(s) name no sprite of {ContentDatabase.SpriteListPath}");
+        }
+        _labels.Clear();
+    }
+
+    /// <summary>The names in &lt;sprite="name"&gt; and &lt;sprite name="name"&gt; tags, for messages.</summary>
+    private static List<string> LabelSpriteNames(string text)
+    {
+        var names = new List<string>();
+        var i = 0;
+        while ((i = text.IndexOf("<sprite", i, StringComparison.OrdinalIgnoreCase)) >= 0)
+        {
+            var end = text.IndexOf('>', i);
+            if (end < 0) break;
+            var tag = text.AsSpan(i + 7, end - i - 7).Trim();
+            i = end;
+            if (tag.StartsWith("name", StringComparison.OrdinalIgnoreCase)) tag = tag[4..].TrimStart();
+            if (tag.IsEmpty || tag[0] != '=') continue;
+            tag = tag[1..].TrimStart();
+            var quoted = tag.Length > 0 && tag[0] == '"';
+            if (quoted) tag = tag[1..];
+            var stop = quoted ? tag.IndexOf('"') : tag.IndexOfAny(' ', '/');
+            names.Add((stop < 0 ? tag : tag[..stop]).ToString());
+        }
+        return names;
     }
 
     private void ApplyMembers(object target, Type stopAt, JsonElement fields, ValueSite site, string owner, HashSet<string>? skip)

@@ -24,6 +24,21 @@ public abstract class DataAsset
         }
     }
 
+    /// <summary>
+    /// The world the asset was loaded for (assets load once per world), so it can draw on that
+    /// world's services (its random source); none for an asset made in code until <see cref="AttachTo"/>.
+    /// </summary>
+    public World? World { get; private set; }
+
+    /// <summary>Gives an asset made in code its world; the loader does this for loaded ones. An asset belongs to one world.</summary>
+    public void AttachTo(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (World != null && World != world)
+            throw new InvalidOperationException($"{this} already belongs to another world; load or make one asset per world.");
+        World = world;
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

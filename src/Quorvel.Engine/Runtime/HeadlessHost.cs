@@ -10,14 +10,22 @@ public sealed class HeadlessHost : GameHost
 {
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>Where the local clock of every headless host starts: a fixed, ordinary afternoon.</summary>
+    public static readonly DateTime DefaultStart = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);
+
     public HeadlessHost(int seed = 1, params Assembly[] gameAssemblies) : base(new World(), gameAssemblies)
     {
         Seed = seed;
         World.Random = new Device.SeededRandom(seed);
         World.Log.MinimumLevel = LogLevel.Warning;
+        Clock = new Device.ManualClock(DefaultStart);
+        World.Services.Set<Device.IClock>(Clock);
     }
 
     public int Seed { get; }
+
+    /// <summary>The local date and time the world sees; it moves with game time and tests may set it.</summary>
+    public Device.ManualClock Clock { get; }
 
     /// <summary>When true (the default), a step throws if a component reported an exception during it.</summary>
     public bool FailOnErrors { get; set; } = true;
@@ -25,6 +33,7 @@ public sealed class HeadlessHost : GameHost
     public override void Frame(float deltaTime)
     {
         var before = World.Errors.Count;
+        Clock.Advance(TimeSpan.FromSeconds(deltaTime));
         base.Frame(deltaTime);
         if (FailOnErrors && World.Errors.Count > before)
         {

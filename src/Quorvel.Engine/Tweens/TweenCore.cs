@@ -223,9 +223,13 @@ internal sealed class ValueTweenCore : TweenCore
 
     protected override void Apply(double local, bool done)
     {
-        float e;
-        if (done) e = 1f;
-        else e = Easing.Evaluate(_resolvedEase, DurationSeconds > 0f ? (float)(local / DurationSeconds) : 1f);
+        if (done)
+        {
+            // start + (end - start) * 1 can miss the end by a rounding step; a finished tween lands on it exactly.
+            Write(_end);
+            return;
+        }
+        float e = Easing.Evaluate(_resolvedEase, DurationSeconds > 0f ? (float)(local / DurationSeconds) : 1f);
         Vector4 v;
         if (Kind == ValueKind.Quaternion) v = ToVector(SlerpUnclamped(ToQuaternion(_start), ToQuaternion(_end), e));
         else

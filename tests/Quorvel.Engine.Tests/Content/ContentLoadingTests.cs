@@ -259,6 +259,31 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void A_loaded_data_asset_belongs_to_the_world_it_was_loaded_for()
+    {
+        using var folder = new ContentFolder()
+            .With("orders/a.asset.json", """{ "type": "OrderAsset", "fields": { "_next": { "asset": "orders/b.asset.json" } } }""")
+            .With("orders/b.asset.json", """{ "type": "OrderAsset" }""");
+        var db = folder.Database();
+        var world = new World();
+        var other = new World();
+
+        var a = db.LoadAsset<OrderAsset>(world, "orders/a.asset.json");
+        Assert.Same(world, a.World);
+        Assert.Same(world, a._next!.World);
+        Assert.Same(other, db.LoadAsset<OrderAsset>(other, "orders/a.asset.json").World);
+
+        var made = new OrderAsset();
+        Assert.Null(made.World);
+        made.AttachTo(world);
+        made.AttachTo(world);
+        Assert.Same(world, made.World);
+        var error = Assert.Throws<InvalidOperationException>(() => made.AttachTo(other));
+        Assert.Contains("another world", error.Message);
+        Assert.Same(world, made.World);
+    }
+
+    [Fact]
     public void Other_asset_kinds_load_through_their_registered_loader()
     {
         using var folder = new ContentFolder()

@@ -17,7 +17,9 @@ public class ContentValidatorTests
     public void The_shipped_content_validates_cleanly()
     {
         var result = ContentValidator.ValidateAll(RepositoryContent());
-        Assert.Empty(result.Errors.Select(e => e.ToString()));
+        // The game's levels name the game's components, which the engine cannot see; the game's
+        // tests validate the folder with them. Every other problem counts here.
+        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)).Select(e => e.ToString()));
         Assert.Contains("scenes/sample.scene.json", result.Files);
         Assert.Contains("settings.json", result.Files);
     }

@@ -271,6 +271,21 @@ public class LifecycleTests
         Assert.Equal(new[] { "O.Awake", "O.OnEnable" }, j.Take());
     }
 
+    [Fact]
+    public void TheHeadlessHostIsDeterministicInItsRandomDrawsAndLocalClock()
+    {
+        var a = new HeadlessHost(seed: 7);
+        var b = new HeadlessHost(seed: 7);
+        var drawsA = Enumerable.Range(0, 5).Select(_ => a.World.Random.Range(0, 1000)).ToArray();
+        var drawsB = Enumerable.Range(0, 5).Select(_ => b.World.Random.Range(0, 1000)).ToArray();
+        Assert.Equal(drawsA, drawsB);
+
+        var clock = a.World.Services.Get<Quorvel.Engine.Device.IClock>();
+        Assert.Equal(HeadlessHost.DefaultStart, clock.Now);
+        a.Advance(2.5);
+        Assert.Equal(HeadlessHost.DefaultStart.AddSeconds(2.5), clock.Now, TimeSpan.FromMilliseconds(1));
+    }
+
     public sealed class FocusRecorder : Component
     {
         public readonly List<bool> Seen = new();

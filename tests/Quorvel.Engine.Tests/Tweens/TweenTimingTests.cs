@@ -29,6 +29,32 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void AFinishedTweenLandsExactlyOnItsEndWhateverTheRoundingOfTheWayThere()
+    {
+        // From these starts, start + (end - start) * 1 misses the ends by a rounding step.
+        var w = new TweenWorld(Ease.OutQuad);
+        var t = w.Make("Tool", new Vector3(-7.2f, 0.3f, 0.35f));
+        t.LocalScale = new Vector3(3.3f);
+        var value = 0.7f;
+        var end = new Vector3(0.2f, 1.2f, 0.4f);
+        var move = t.LocalMoveTo(end, 0.5f);
+        t.ScaleTo(new Vector3(1.1f, 0.3f, 1.7f), 0.5f);
+        w.Tweens.To(() => value, v => value = v, 0.1f, 0.5f);
+        var killed = w.Make("Other", new Vector3(9.1f, 0, 0));
+        var completedEarly = killed.MoveTo(end, 2f);
+
+        w.Advance(0.25);
+        completedEarly.Kill(complete: true);
+        w.Advance(0.25);
+
+        Assert.True(move.IsComplete);
+        Assert.Equal(end, t.LocalPosition);
+        Assert.Equal(new Vector3(1.1f, 0.3f, 1.7f), t.LocalScale);
+        Assert.Equal(0.1f, value);
+        Assert.Equal(end, killed.Position);
+    }
+
+    [Fact]
     public void StartValueIsCapturedAtTheFirstTweenPhaseNotWhenMade()
     {
         var w = new TweenWorld();

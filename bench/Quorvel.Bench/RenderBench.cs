@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Rendering;
+using Quorvel.Rendering;
+using Quorvel.Rendering.Demo;
+using Raylib_cs;
+using EngineMesh = Quorvel.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// The salon room at 1280×720 in a real window (run it under a display or
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>), vsync off: the whole engine frame (world
+/// step, 3D pass, interface) against a bare raylib loop that draws the room's meshes one by
+/// one with the same shader and no engine, alternating in rounds in one window so both see the
+/// same machine. Reports both frame rates, the engine-to-bare frame-time ratio, draw calls and
+/// the managed bytes the engine frame allocates.
+/// </summary>
+public sealed unsafe class RenderBench : IBenchmark
+{
+    private const int _Warmup = 120;
+    private const int _FramesPerRound = 300;
+    private const int _Rounds = 4;
+
+    public string Name => "render";
+
+    public void Run(BenchReport report)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            report.Add(Name, "skipped", "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+        // The game's default window; QUORVEL_BENCH_MSAA=1 measures with 4× multisampling.
+        var antialias = Environment.GetEnvironmentVariable("QUORVEL_BENCH_MSAA") == "1";
+        var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(1) };
+        world.Log.MinimumLevel = LogLevel.Warning;
+        var host = new GameHost(world);
+        DemoRoom.Register(world);
+        world.Scenes.LoadAdditive(DemoRoom.ScenePath);
+        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), ContentFolder.Find());
+        Raylib.SetTargetFPS(0);
+
+        // Engine warm-up: the scene loads, statics merge, textures and glyphs load.
+        for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);
+
+        using var bare = new BareLoop(world);
+        for (var i = 0; i < _Warmup / 4; i++) bare.Frame();
+
+        var engineTimes = new List<double>();
+        var bareTimes = new List<double>();
+        long allocated = 0;
+        var engineFrames = 0;
+        for (var round = 0; round < _Rounds; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < _FramesPerRound; i++) EngineFrame(host, window);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            engineFrames += _FramesPerRound;
+            engineTimes.Add(sw.Elapsed.TotalMilliseconds / _FramesPerRound);
+
+            sw.Restart();
+            for (var i = 0; i < _FramesPerRound; i++) bare.Frame();
+            sw.Stop();
+            bareTimes.Add(sw.Elapsed.TotalMilliseconds / _FramesPerRound);
+        }
+        var engineMs = Median(engineTimes);
+        var bareMs = Median(bareTimes);
+        var stats = window.Renderer.Stats;
+        report.Add(Name, "window", $"1280x720, vsync off, MSAA {(antialias ? "4x" : "off")}, {Rlgl.GetVersion()}");
+        report.Add(Name, "engine fps (median of rounds)", $"{1000 / engineMs:0.0} ({engineMs:0.00} ms; rounds {string.Join(", ", engineTimes.Select(t => (1000 / t).ToString("0")))})");
+        report.Add(Name, "bare raylib fps", $"{1000 / bareMs:0.0} ({bareMs:0.00} ms; rounds {string.Join(", ", bareTimes.Select(t => (1000 / t).ToString("0")))})");
+        report.Add(Name, "engine / bare frame time", $"{engineMs / bareMs:0.00}");
+        report.Add(Name, "engine draw calls", $"{stats.DrawCalls} ({stats.StaticMembers} static meshes in {stats.StaticChunks} chunks, {stats.DynamicMeshes} dynamic, {stats.InstancedBatches} instanced runs, {stats.Particles} particles, {stats.Shadows} shadows)");
+        report.Add(Name, "bare draw calls", $"{bare.DrawCalls} (one per mesh)");
+        report.Add(Name, "engine bytes per frame", $"{(double)allocated / engineFrames:0.0}");
+
+        // Split the allocations between the world's step and the drawing.
+        long step = 0, draw = 0;
+        for (var i = 0; i < _FramesPerRound; i++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            window.PollInput();
+            host.Frame(1f / 60f);
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            window.DrawFrame();
+            draw += GC.GetAllocatedBytesForCurrentThread() - b;
+            step += b - a;
+        }
+        report.Add(Name, "  of which input + world step", $"{(double)step / _FramesPerRound:0.0}");
+        report.Add(Name, "  of which drawing", $"{(double)draw / _FramesPerRound:0.0}");
+    }
+
+    private static void EngineFrame(GameHost host, GameWindow window)
+    {
+        window.PollInput();
+        host.Frame(1f / 60f);
+        window.DrawFrame();
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The room's meshes, uploaded one per renderer and drawn one by one with raylib alone.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly List<(RlMesh Mesh, Matrix4x4 Transform, Color Color)> _items = new();
+        private readonly Dictionary<EngineMesh, RlMesh> _uploaded = new();
+        private readonly Shader _shader;
+        private Raylib_cs.Material _material;
+        private readonly Camera3D _camera;
+
+        public BareLoop(World world)
+        {
+            foreach (var r in world.FindAll<MeshRenderer>())
+            {
+                if (!r.ShouldDraw || r.Mesh is not { } mesh) continue;
+                if (!_uploaded.TryGetValue(mesh, out var gpu)) _uploaded[mesh] = gpu = GpuMeshCache.Upload(mesh);
+                var c = r.RenderMaterial?.Color ?? Vector4.One;
+                _items.Add((gpu, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix), new Color((int)(c.X * 255), (int)(c.Y * 255), (int)(c.Z * 255), (int)(c.W * 255))));
+            }
+            _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            var cam = Camera.FindMain(world)!;
+            var p = cam.Transform.Position;
+            _camera = new Camera3D(p, p + cam.Transform.Forward, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
+        }
+
+        public int DrawCalls => _items.Count;
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(43, 45, 66, 255));
+            Raylib.BeginMode3D(_camera);
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+                Raylib.DrawMesh(item.Mesh, _material, item.Transform);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _uploaded.Values) Raylib.UnloadMesh(m);
+            _material.Shader = default;
+            Raylib.UnloadMaterial(_material);
+            Raylib.UnloadShader(_shader);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Quorvel.Rendering;
+
+/// <summary>Finds the game's <c>content/</c> folder: $QUORVEL_CONTENT_DIR, else the nearest <c>content</c> above the program or the working directory.</summary>
+public static class ContentFolder
+{
+    public const string EnvironmentVariable = "QUORVEL_CONTENT_DIR";
+
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? Path.GetFullPath(env) : null;
+        return Above(AppContext.BaseDirectory) ?? Above(Directory.GetCurrentDirectory());
+    }
+
+    private static string? Above(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>A content path ("sprites/x.png") as a file path, refusing anything outside the folder.</summary>
+    public static string? Resolve(string? root, string contentPath)
+    {
+        if (root == null) return null;
+        var full = Path.GetFullPath(Path.Combine(root, contentPath));
+        var rootFull = Path.GetFullPath(root) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+}

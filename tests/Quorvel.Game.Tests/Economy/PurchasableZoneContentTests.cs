@@ -1,0 +1,116 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.UI;
+using Quorvel.UI;
+
+namespace Quorvel.Game.Tests.Economy;
+
+/// <summary>
+/// Zones authored as level data, restored by a stand-in for the progress store that runs first of
+/// all components: the fields are set by name, and a zone stored as bought is bought before the
+/// first frame.
+/// </summary>
+public sealed class PurchasableZoneContentTests : IDisposable
+{
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-zone-" + Guid.NewGuid().ToString("N"));
+
+    private string Root => Path.Combine(_parent, "content");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_parent, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void ZonesFromLevelDataTakeTheirStoredPricesBeforeTheyStart()
+    {
+        Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
+        Write("templates/coin.template.json", """
+            { "name": "Coin", "transform": { "kind": "RectTransform" },
+              "components": [
+                { "type": "Image", "id": "coinImage" },
+                { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
+            """);
+        Write("scenes/level.scene.json", """
+            { "objects": [
+              { "name": "Saver", "components": [ { "type": "StandInSaver", "fields": {
+                  "_cashWallet": { "ref": "cash" },
+                  "_purchasables": [ { "ref": "chairZone" }, { "ref": "doorZone" } ],
+                  "_storedPrices": [ 0, -1 ] } } ] },
+              { "name": "ChairZone", "id": "chairZone", "position": [2, 0, 3], "components": [
+                  { "type": "BoxCollider", "fields": { "IsTrigger": true } },
+                  { "type": "PurchasableZone", "fields": { "_price": 40, "_analyticsType": "Chair", "_analyticsName": "Left" } } ] },
+              { "name": "DoorZone", "id": "doorZone", "position": [0, 0, 8], "components": [
+                  { "type": "BoxCollider", "fields": { "IsTrigger": true } },
+                  { "type": "PurchasableZone", "fields": { "_price": 250, "_analyticsType": "Door", "_analyticsName": "Exit" } },
+                  { "type": "SwitchCondition" } ] },
+              { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
+                "children": [
+                  { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
+                  { "name": "CashWallet", "id": "cash", "transform": { "kind": "RectTransform" },
+                    "components": [ { "type": "Wallet", "fields": {
+                      "_icon": { "ref": "icon" },
+                      "_text": { "ref": "counter" },
+                      "_coinTemplate": { "template": "templates/coin.template.json" },
+                      "_spawnedCoinsContainer": { "ref": "coins" } } } ],
+                    "children": [
+                      { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
+                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
+                      { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
+                        "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
+            """);
+        var db = new ContentDatabase(Root);
+        db.RegisterAssembly(typeof(PurchasableZone).Assembly);
+        db.RegisterAssembly(typeof(StandInSaver).Assembly);
+        db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
+        var host = new HeadlessHost();
+        db.Install(host.World);
+
+        host.LoadScene("scenes/level.scene.json");
+
+        var saver = host.World.FindFirst<StandInSaver>()!;
+        var zones = host.World.FindAll<PurchasableZone>();
+        var chair = zones.Single(z => z.ID == "Chair.Left");
+        var door = zones.Single(z => z.ID == "Door.Exit");
+        Assert.Equal(new[] { ("Chair.Left", false) }, saver.Purchases);
+        Assert.Equal((0, 0, true), (chair.Price, chair.ViewPrice, chair.IsPurchased));
+        Assert.Equal((250, 250, false), (door.Price, door.ViewPrice, door.IsPurchased));
+        Assert.IsType<SwitchCondition>(Assert.Single(door.Conditions));
+        var worker = host.World.CreateObject("Worker", null, null, active: false).AddComponent<Quorvel.Player>();
+        Assert.False(door.CanEnter(worker)); // its condition does not hold
+        Assert.False(chair.CanEnter(worker)); // bought
+    }
+
+    private void Write(string path, string text)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+}
+
+/// <summary>
+/// Does what the level's progress store does for the zones: created first of all components, it
+/// hands every zone the cash wallet and its stored remaining price, and hears their purchases.
+/// </summary>
+[ExecutionOrder(-4999)]
+public sealed class StandInSaver : Component
+{
+#pragma warning disable CS0649 // set by the level data
+    private Wallet? _cashWallet;
+    private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
+    private int[] _storedPrices = Array.Empty<int>();
+#pragma warning restore CS0649
+
+    public List<(string Id, bool IsFirstTime)> Purchases { get; } = new();
+
+    protected override void Awake()
+    {
+        for (var i = 0; i < _purchasables.Length; i++)
+        {
+            _purchasables[i].Initialize(_cashWallet!, _storedPrices[i]);
+            _purchasables[i].Purchased += (zone, isFirstTime) => Purchases.Add((zone.ID, isFirstTime));
+        }
+    }
+}

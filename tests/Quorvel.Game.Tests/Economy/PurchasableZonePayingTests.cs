@@ -1,0 +1,220 @@
+using Quorvel.Engine.Analytics;
+
+namespace Quorvel.Game.Tests.Economy;
+
+/// <summary>
+/// The paying visits of a zone: the accelerating steps, the caps by the remaining price and the
+/// wallet, waiting for cash, leaving and coming back, and the purchase when the last coins land.
+/// </summary>
+public class PurchasableZonePayingTests
+{
+    [Fact]
+    public void AZoneOfTenPaysOneTwoTwoThreeTwoAndIsBoughtWhenTheLastCoinsLand()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10);
+        var spentBeforePurchase = -1;
+        f.Zone.Purchased += (_, _) => spentBeforePurchase = f.SoftSpentEvents.Count;
+        var entered = f.World.Time.FrameCount;
+
+        f.Enter();
+        f.Enter(); // a second Enter during the visit starts nothing
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+        f.Frames(30);
+
+        Assert.Equal(new[] { 1, 2, 2, 3, 2 }, f.Amounts);
+        // Pauses of about 0.1 s on frames of 1/16 s: each ends on the second frame after its step.
+        Assert.Equal(new long[] { 0, 2, 4, 6, 8 }, f.Takes.Select(t => t.Frame - entered));
+        Assert.Equal(90, f.Wallet.Value);
+        // The shown price drops as each step's coins arrive, the last one to 0.
+        Assert.Equal(new[] { 9, 7, 5, 2, 0 }, f.Notices.Select(n => n.ViewPrice));
+        Assert.All(f.Notices, n => Assert.Equal("Updated", n.Event));
+
+        var purchase = Assert.Single(f.Purchases);
+        Assert.Same(f.Zone, purchase.Zone);
+        Assert.True(purchase.IsFirstTime);
+        Assert.Equal(0, purchase.ViewPrice);
+        Assert.Equal(f.Notices[^1].Frame, purchase.Frame);
+        // The routine reported when it had taken everything; the coins landed later.
+        Assert.Equal(1, spentBeforePurchase);
+        Assert.True(purchase.Frame > f.Takes[^1].Frame + 4);
+
+        Assert.Equal((0, 0), (f.Zone.Price, f.Zone.ViewPrice));
+        Assert.False(f.Trigger.Enabled);
+        Assert.False(f.Zone.CanEnter(f.Worker));
+    }
+
+    [Fact]
+    public void TheFinishedPaymentSendsOneSoftSpentEventOfTheFullPriceThenTheCashLeft()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10, type: "Chair", name: "Left");
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+
+        var spent = Assert.Single(f.SoftSpentEvents);
+        Assert.Equal("soft_spent {\"type\":\"Chair\",\"name\":\"Left\",\"amount\":10,\"count\":1}", spent.Describe());
+        Assert.Equal(1, f.Store.GetInt("_softSpents", 0));
+        var profile = f.Analytics.Of(AnalyticsOperation.Profile).Single();
+        Assert.True(profile.Sequence > spent.Sequence);
+        Assert.Equal(90, profile.Profile!.Number("current_soft"));
+    }
+
+    [Fact]
+    public void LeavingAfterThreeKeepsWhatWasPaidAndComingBackPaysTheRestFromASlowStart()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10);
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.Price == 7, "3 cash taken");
+        var flying = f.Zone.ViewPrice;
+        f.Exit();
+
+        Assert.True(flying > 7, $"the coins of the second step are still flying (shown {flying})");
+        Assert.Equal(new[] { ("Updated", 7, flying), ("UpdateFinished", 7, flying) },
+            f.Notices.Select(n => (n.Event, n.Price, n.ViewPrice)).ToArray()[^2..]);
+        f.Frames(30);
+        Assert.Equal(new[] { 1, 2 }, f.Amounts);
+        Assert.Equal((7, 7), (f.Zone.Price, f.Zone.ViewPrice));
+        Assert.Equal(97, f.Wallet.Value);
+        Assert.False(f.Zone.IsPurchased);
+        Assert.Empty(f.SoftSpentEvents);
+        Assert.True(f.Zone.CanEnter(f.Worker));
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+
+        Assert.Equal(new[] { 1, 2, 1, 2, 2, 2 }, f.Amounts);
+        Assert.Equal(90, f.Wallet.Value);
+        Assert.Equal(10, Assert.Single(f.SoftSpentEvents).Values!["amount"]);
+        Assert.True(Assert.Single(f.Purchases).IsFirstTime);
+    }
+
+    [Fact]
+    public void WithFourCashTheZoneTakesWhatThereIsThenWaitsAndResumesSlowWhenCashArrives()
+    {
+        var f = new ZoneFixture(cash: 4, price: 10);
+
+        f.Enter();
+        f.Frames(40);
+
+        Assert.Equal(new[] { 1, 2, 1 }, f.Amounts);
+        Assert.Equal(0, f.Wallet.Value);
+        Assert.Equal((6, 6), (f.Zone.Price, f.Zone.ViewPrice));
+        Assert.Empty(f.SoftSpentEvents);
+
+        var arrived = f.World.Time.FrameCount;
+        f.Wallet.Add(30);
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+
+        Assert.Equal(new[] { 1, 2, 1, 1, 2, 2, 1 }, f.Amounts);
+        // The zone looked for cash every frame: the first step after the cash came is in the next frame.
+        Assert.Equal(arrived + 1, f.Takes[3].Frame);
+        Assert.Equal(24, f.Wallet.Value);
+        Assert.Equal(10, Assert.Single(f.SoftSpentEvents).Values!["amount"]);
+    }
+
+    [Fact]
+    public void APaymentThatCannotGoOnNeverMakesTheCashNegative()
+    {
+        var f = new ZoneFixture(cash: 3, price: 10);
+        f.Wallet.Take(5); // an overdrawn wallet (-2): the zone waits as for an empty one
+        f.Takes.Clear();
+
+        f.Enter();
+        f.Frames(20);
+
+        Assert.Empty(f.Takes);
+        Assert.Equal(-2, f.Wallet.Value);
+        Assert.Equal(10, f.Zone.Price);
+    }
+
+    [Fact]
+    public void LeavingDuringThePauseAfterTheLastStepSendsNoEventButTheCoinsStillBuyTheZone()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10);
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.Price == 0, "the last step");
+        f.Exit();
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+        f.Frames(30);
+
+        Assert.Equal(new[] { 1, 2, 2, 3, 2 }, f.Amounts);
+        Assert.Empty(f.SoftSpentEvents);
+        Assert.Empty(f.Analytics.Of(AnalyticsOperation.Profile));
+        Assert.True(Assert.Single(f.Purchases).IsFirstTime);
+        Assert.Contains(f.Notices, n => n is { Event: "UpdateFinished", Price: 0 });
+    }
+
+    [Fact]
+    public void ComingBackWhileTheLastCoinsFlyDoesNotReportThePurchaseTwice()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10);
+
+        f.Enter();
+        f.RunUntil(() => f.SoftSpentEvents.Count == 1, "the payment");
+        Assert.False(f.Zone.IsPurchased);
+        f.Exit();
+        f.Enter();
+        f.Frames(3);
+        f.Exit();
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+
+        Assert.Single(f.SoftSpentEvents);
+        Assert.Equal(1, f.Store.GetInt("_softSpents", 0));
+        Assert.Equal(90, f.Wallet.Value);
+        Assert.Single(f.Purchases);
+    }
+
+    [Fact]
+    public void WithNoFreeCoinEachStepShowsAtOnceAndTheZoneIsBoughtAtItsLastStep()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10, maxCoins: 0);
+        var entered = f.World.Time.FrameCount;
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+        Assert.Empty(f.SoftSpentEvents); // the routine is still in its last pause
+        f.Frames(5);
+
+        Assert.Equal(new[] { 1, 2, 2, 3, 2 }, f.Amounts);
+        Assert.Equal(new[] { 9, 7, 5, 2, 0 }, f.Notices.Select(n => n.ViewPrice));
+        Assert.Equal(entered + 8, Assert.Single(f.Purchases).Frame);
+        Assert.Single(f.SoftSpentEvents);
+    }
+
+    [Theory]
+    // t after n steps is 1 − 0.99^n; the amount is Lerp(1, 75, t) rounded half to even.
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(5, 4)]
+    [InlineData(11, 8)]
+    [InlineData(51, 30)]
+    [InlineData(101, 48)]
+    [InlineData(201, 65)]
+    public void LongPaymentsGrowTheirStepsAsTheAccelerationRises(int step, int amount)
+    {
+        var f = new ZoneFixture(cash: 1_000_000, price: 100_000);
+
+        f.Enter();
+        f.RunUntil(() => f.Takes.Count >= step, $"step {step}");
+
+        Assert.Equal(amount, f.Takes[step - 1].Amount);
+    }
+
+    [Fact]
+    public void EachPauseShortensWithTheAccelerationAndEndsOnTheFirstFrameItHasElapsed()
+    {
+        var f = new ZoneFixture(cash: 1_000, price: 1_000);
+        const float frame = 0.001f;
+
+        f.Enter();
+        f.Host.Steps(600, frame);
+
+        // Pauses 0.1, 0.09925, 0.09851, 0.09777, 0.09704 s: whole frames of 1 ms, rounded up.
+        var gaps = f.Takes.Zip(f.Takes.Skip(1), (a, b) => b.Frame - a.Frame).Take(5);
+        Assert.Equal(new long[] { 100, 100, 99, 98, 98 }, gaps);
+    }
+}

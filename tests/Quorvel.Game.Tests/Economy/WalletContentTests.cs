@@ -1,0 +1,83 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.UI;
+using Quorvel.UI;
+
+namespace Quorvel.Game.Tests.Economy;
+
+/// <summary>A wallet authored as level data: every field is set by its name, and the coin comes from a template.</summary>
+public sealed class WalletContentTests : IDisposable
+{
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-wallet-" + Guid.NewGuid().ToString("N"));
+
+    private string Root => Path.Combine(_parent, "content");
+
+    private void Write(string path, string text)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_parent, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void AWalletFromLevelDataPoolsItsCoinsAndFliesThem()
+    {
+        Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
+        Write("templates/coin.template.json", """
+            { "name": "Coin", "transform": { "kind": "RectTransform" },
+              "components": [
+                { "type": "Image", "id": "coinImage" },
+                { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
+            """);
+        Write("scenes/level.scene.json", """
+            { "objects": [
+              { "name": "Main Camera", "position": [0, 5, -10], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
+              { "name": "Client", "id": "client", "position": [1, 0, 4] },
+              { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
+                "children": [
+                  { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
+                  { "name": "CashWallet", "transform": { "kind": "RectTransform" },
+                    "components": [ { "type": "Wallet", "fields": {
+                      "_icon": { "ref": "icon" },
+                      "_text": { "ref": "counter" },
+                      "_coinTemplate": { "template": "templates/coin.template.json" },
+                      "_spawnedCoinsContainer": { "ref": "coins" },
+                      "_maxSpawnedCoins": 8,
+                      "_spawnSpreadMultiplier": [30, 30],
+                      "_minDuration": 0.6,
+                      "_maxDuration": 1.2 } } ],
+                    "children": [
+                      { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
+                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
+                      { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
+                        "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
+            """);
+        var db = new ContentDatabase(Root);
+        db.RegisterAssembly(typeof(Wallet).Assembly);
+        db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
+        var host = new HeadlessHost();
+        host.World.Display.SetSize(1280, 720);
+        db.Install(host.World);
+
+        var scene = host.LoadScene("scenes/level.scene.json");
+
+        var wallet = host.World.FindFirst<Wallet>()!;
+        var container = scene.GetRootObjects().Single(o => o.Name == "Overlay").Transform.GetChild(0);
+        var coins = container.SceneObject.GetComponentsInChildren<WalletCoin>(includeInactive: true);
+        Assert.Equal(8, coins.Length);
+        Assert.All(coins, c => Assert.Equal("Cash", c.Icon!.Sprite!.Name));
+        var client = scene.GetRootObjects().Single(o => o.Name == "Client").Transform;
+
+        var handle = wallet.Add(client, 30);
+        Assert.Equal(2, coins.Count(c => c.SceneObject.ActiveSelf)); // 8 / 4
+        var seconds = host.RunUntil(() => handle.IsWaitOver, 2, what: "the coins");
+        Assert.InRange(seconds, 0.6 - 1e-6, 1.2 + 1.0 / 60);
+        Assert.Equal("30", host.World.FindFirst<Label>()!.Text);
+    }
+}

@@ -1,0 +1,172 @@
+using Quorvel.Engine;
+using Quorvel.UI;
+
+namespace Quorvel.Game.Tests.Economy;
+
+/// <summary>The true value, its event, the counter text, and the errors of bad counts.</summary>
+public class WalletValueTests
+{
+    public enum Operation { Add, Take, AddAnimated, TakeAnimated }
+
+    private static void Run(WalletFixture f, Operation op, int count)
+    {
+        switch (op)
+        {
+            case Operation.Add: f.Wallet.Add(count); break;
+            case Operation.Take: f.Wallet.Take(count); break;
+            case Operation.AddAnimated: f.Wallet.Add(f.Client, count, null); break;
+            default: f.Wallet.Take(f.Zone, count, null); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Operation.Add, 30)]
+    [InlineData(Operation.Take, -10)]
+    [InlineData(Operation.AddAnimated, 30)]
+    [InlineData(Operation.TakeAnimated, -10)]
+    public void ValueChangedRaisesOnceWithTheNewTrueValueBeforeTheTextOrAnyCoinMoves(Operation op, int delta)
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(20);
+        var seen = new List<(Wallet Sender, int Value, string Text, int Flying)>();
+        f.Wallet.ValueChanged += w => seen.Add((w, w.Value, f.Text.Text, f.FlyingCoins));
+
+        Run(f, op, Math.Abs(delta));
+
+        var (sender, value, text, flying) = Assert.Single(seen);
+        Assert.Same(f.Wallet, sender);
+        Assert.Equal(20 + delta, value);
+        Assert.Equal("20", text);
+        Assert.Equal(0, flying);
+        f.Frames(20);
+        Assert.Single(seen);
+        Assert.Equal((20 + delta).ToString(), f.Text.Text);
+    }
+
+    [Theory]
+    [InlineData(Operation.Add, 0)]
+    [InlineData(Operation.Add, -5)]
+    [InlineData(Operation.Take, 0)]
+    [InlineData(Operation.Take, -5)]
+    [InlineData(Operation.AddAnimated, 0)]
+    [InlineData(Operation.AddAnimated, -5)]
+    [InlineData(Operation.TakeAnimated, 0)]
+    [InlineData(Operation.TakeAnimated, int.MinValue)]
+    public void ACountOfZeroOrLessIsAnErrorNamingCountAndChangesNothing(Operation op, int count)
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(12);
+        var events = 0;
+        f.Wallet.ValueChanged += _ => events++;
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Run(f, op, count));
+
+        Assert.Equal("count", error.ParamName);
+        Assert.Equal(12, f.Wallet.Value);
+        Assert.Equal("12", f.Text.Text);
+        Assert.Equal(0, events);
+        Assert.Equal(0, f.FlyingCoins);
+    }
+
+    [Fact]
+    public void AMissingTargetOrAValueBeyondThirtyTwoBitsIsAnErrorAndChangesNothing()
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(int.MaxValue - 1);
+        var events = 0;
+        f.Wallet.ValueChanged += _ => events++;
+
+        Assert.Equal("from", Assert.Throws<ArgumentNullException>(() => f.Wallet.Add(null!, 1)).ParamName);
+        Assert.Equal("to", Assert.Throws<ArgumentNullException>(() => f.Wallet.Take(null!, 1)).ParamName);
+        Assert.Equal("count", Assert.Throws<ArgumentOutOfRangeException>(() => f.Wallet.Add(2)).ParamName);
+        Assert.Equal("count", Assert.Throws<ArgumentOutOfRangeException>(() => f.Wallet.Add(f.Client, 2)).ParamName);
+
+        Assert.Equal(int.MaxValue - 1, f.Wallet.Value);
+        Assert.Equal(0, events);
+        f.Wallet.Add(1);
+        Assert.Equal(int.MaxValue, f.Wallet.Value);
+    }
+
+    [Theory]
+    [InlineData(0, 1, false, -1)]
+    [InlineData(3, 8, false, -5)]
+    [InlineData(2, 7, true, -5)]
+    public void TakingMoreThanTheWalletHoldsGoesNegativeAndShowsTheMinusSign(int start, int take, bool animated, int expected)
+    {
+        var f = new WalletFixture();
+        if (start > 0) f.Wallet.Add(start);
+
+        if (animated) f.Wallet.Take(f.Client, take);
+        else f.Wallet.Take(take);
+        f.Frames(20);
+
+        Assert.Equal(expected, f.Wallet.Value);
+        Assert.Equal(expected.ToString(), f.Text.Text);
+        Assert.False(f.Wallet.Have(0));
+    }
+
+    [Theory]
+    [InlineData(10, 10, true)]
+    [InlineData(10, 11, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(0, -1, true)]
+    public void HaveIsTrueWhenTheValueIsAtLeastTheCount(int value, int count, bool expected)
+    {
+        var f = new WalletFixture();
+        if (value > 0) f.Wallet.Add(value);
+        Assert.Equal(expected, f.Wallet.Have(count));
+    }
+
+    [Fact]
+    public void ChangesAtOnceShowTheValueAtOnceAndReturnNothingToWaitFor()
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(40);
+        Assert.Equal("40", f.Text.Text);
+        f.Wallet.Take(15);
+        Assert.Equal("25", f.Text.Text);
+        Assert.Equal(25, f.Wallet.DisplayedValue);
+        Assert.Equal(0, f.FlyingCoins);
+    }
+
+    public static TheoryData<string, Action<Wallet>?, string> Restored => new()
+    {
+        { "nothing stored: the level's text stays", null, "Cash" },
+        { "a stored value", w => w.Add(25), "25" },
+        { "a stored negative value", w => w.Take(3), "-3" },
+        { "a value the level data gives", w => WalletFixture.SetField(w, "_targetValue", 8), "8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restored))]
+    public void CreationShowsAValueRestoredBeforeItElseKeepsTheLevelText(string what, Action<Wallet>? restore, string text)
+    {
+        var f = new WalletFixture(initialText: "Cash", beforeCreation: restore);
+        Assert.True(text == f.Text.Text, $"{what}: shows '{f.Text.Text}'");
+        Assert.Equal(10, f.Wallet.AvailableCoinCount);
+    }
+
+    public static TheoryData<string, Action<Wallet>, string> BrokenLevelData => new()
+    {
+        { "_coinTemplate", w => WalletFixture.SetField(w, "_coinTemplate", null), "_coinTemplate" },
+        { "_icon", w => WalletFixture.SetField(w, "_icon", null), "_icon" },
+        { "_text", w => WalletFixture.SetField(w, "_text", null), "_text" },
+        { "negative pool", w => WalletFixture.SetField(w, "_maxSpawnedCoins", -1), "_maxSpawnedCoins" },
+        { "durations swapped", w => WalletFixture.SetField(w, "_minDuration", 1.5f), "_minDuration" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevelData))]
+    public void BrokenLevelDataIsReportedWithTheWalletAndTheField(string what, Action<Wallet> breakIt, string field)
+    {
+        WalletFixture? f = null;
+        var host = Record.Exception(() => f = new WalletFixture(beforeCreation: breakIt));
+        // The creation step fails; the engine reports it against the wallet (the fixture's later frames carry on).
+        Assert.Null(host);
+        var error = Assert.Single(f!.World.Errors);
+        Assert.IsType<InvalidOperationException>(error.Exception);
+        Assert.Same(f.Wallet, error.Component);
+        Assert.Contains(field, error.Exception.Message);
+        Assert.True(error.Exception.Message.Contains("CashWallet"), $"{what}: {error.Exception.Message}");
+    }
+}

@@ -1,0 +1,222 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.Device;
+using Quorvel.Game.Tests.Core;
+using Quorvel.Instruments;
+using Quorvel.Interfaces;
+using Quorvel.Models;
+
+namespace Quorvel.Game.Tests.Instruments;
+
+/// <summary>
+/// Order assets loaded from a throwaway content folder: reference tools live in templates,
+/// orders refer to them, and the random presenters refer to the orders.
+/// </summary>
+public sealed class InstrumentsOrderTests : IDisposable
+{
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-orders-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root;
+    private readonly HeadlessHost _host = new(seed: 7);
+
+    public InstrumentsOrderTests()
+    {
+        _root = Path.Combine(_parent, "content");
+        foreach (var kind in new[] { "Scissors", "Trimmer", "HairDryer", "Comb" })
+            Write($"templates/{kind}.template.json", $$"""{ "name": "{{kind}}", "components": [ { "type": "{{kind}}" } ] }""");
+        Write("orders/cut.asset.json", """
+            { "type": "InstrumentsOrder", "fields": { "_instruments": [
+                { "template": "templates/Comb.template.json" },
+                { "template": "templates/Scissors.template.json" },
+                { "template": "templates/HairDryer.template.json" } ] } }
+            """);
+        Write("orders/trim.asset.json", """{ "type": "Quorvel.Models.InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Trimmer.template.json" } ] } }""");
+        Write("orders/dry.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/HairDryer.template.json" } ] } }""");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_parent, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private World World => _host.World;
+
+    private void Write(string path, string text)
+    {
+        var full = Path.Combine(_root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private ContentDatabase? _database;
+
+    private T Load<T>(string path) where T : class
+    {
+        if (_database == null)
+        {
+            _database = new ContentDatabase(_root);
+            _database.RegisterAssembly(typeof(Instrument).Assembly);
+        }
+        return _database.LoadAsset<T>(World, path);
+    }
+
+    private IInstrumentsOrder Order(string name) => Load<InstrumentsOrder>($"orders/{name}.asset.json");
+
+    private const string _ThreeOrders = """[ { "asset": "orders/cut.asset.json" }, { "asset": "orders/trim.asset.json" }, { "asset": "orders/dry.asset.json" } ]""";
+
+    [Fact]
+    public void A_fixed_order_resolves_its_tools_once_in_order_and_presents_itself()
+    {
+        var order = Load<InstrumentsOrder>("orders/cut.asset.json");
+
+        var tools = order.Instruments;
+
+        Assert.Equal(new[] { typeof(Comb), typeof(Scissors), typeof(HairDryer) }, tools.Select(t => t.GetType()));
+        Assert.Same(tools, order.Instruments);
+        Assert.Same(order, order.GetOrder());
+        // Shared by every client at once: nobody may change it.
+        Assert.Throws<NotSupportedException>(() => ((IList<IInstrument>)tools).Add(tools[0]));
+    }
+
+    [Fact]
+    public void An_order_with_a_missing_tool_names_the_asset_and_the_entry()
+    {
+        Write("orders/broken.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" }, null ] } }""");
+        var order = Load<InstrumentsOrder>("orders/broken.asset.json");
+
+        var error = Assert.Throws<InvalidOperationException>(() => order.Instruments);
+
+        Assert.Contains("broken (InstrumentsOrder)", error.Message);
+        Assert.Contains("_instruments[1]", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0, "cut")]
+    [InlineData(1, "trim")]
+    [InlineData(2, "dry")]
+    public void A_random_presenter_draws_an_index_below_the_count_from_the_world_random_source(int draw, string expected)
+    {
+        Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
+        var presenter = Load<IInstrumentsOrderPresenter>("orders/random.asset.json");
+        var random = new ScriptedRandom(draw);
+        World.Random = random;
+
+        Assert.Same(Order(expected), presenter.GetOrder());
+        Assert.Equal(new[] { (0, 3) }, random.Requests);
+    }
+
+    [Fact]
+    public void A_random_presenter_with_one_entry_always_gives_that_order()
+    {
+        Write("orders/single.asset.json", """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/trim.asset.json" } ] } }""");
+        var presenter = Load<RandomInstrumentsOrder>("orders/single.asset.json");
+
+        for (var i = 0; i < 20; i++) Assert.Same(Order("trim"), presenter.GetOrder());
+    }
+
+    [Theory]
+    [InlineData(0, "cut")]
+    [InlineData(69, "cut")]
+    [InlineData(70, "trim")]
+    [InlineData(99, "trim")]
+    public void A_weighted_presenter_maps_each_draw_through_the_running_weights(int draw, string expected)
+    {
+        Write("orders/weighted.asset.json", """
+            { "type": "ChansedRandomInstrumentsOrder", "fields": {
+                "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/trim.asset.json" } ],
+                "_probability": [70, 30] } }
+            """);
+        var presenter = Load<IInstrumentsOrderPresenter>("orders/weighted.asset.json");
+        var random = new ScriptedRandom(draw);
+        World.Random = random;
+
+        Assert.Same(Order(expected), presenter.GetOrder());
+        Assert.Equal(new[] { (0, 100) }, random.Requests);
+    }
+
+    [Fact]
+    public void Weights_of_seventy_and_thirty_give_the_first_order_about_seventy_times_in_a_hundred()
+    {
+        Write("orders/weighted.asset.json", """
+            { "type": "ChansedRandomInstrumentsOrder", "fields": {
+                "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/trim.asset.json" } ],
+                "_probability": [70, 30] } }
+            """);
+        var presenter = Load<ChansedRandomInstrumentsOrder>("orders/weighted.asset.json");
+        var cut = Order("cut");
+
+        var first = 0;
+        for (var i = 0; i < 10_000; i++)
+            if (presenter.GetOrder() == cut) first++;
+
+        // 7000 expected; only a broken mapping lands outside.
+        Assert.InRange(first, 6700, 7300);
+    }
+
+    public static TheoryData<string, int, string> PresentersWithNothingToGive => new()
+    {
+        { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [] } }""", 0, "has no orders to choose from" },
+        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [], "_probability": [] } }""", 0, "has no orders to choose from" },
+        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/cut.asset.json" } ], "_probability": [60, 40] } }""", 0, "has 1 orders but 2 weights" },
+        // Weights adding up to 30 do not cover the draw of 50.
+        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/dry.asset.json" } ], "_probability": [10, 20] } }""", 50, "add up to 30" },
+        { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ null ] } }""", 0, "refers to no order" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PresentersWithNothingToGive))]
+    public void A_presenter_with_no_order_to_give_fails_naming_the_asset(string asset, int draw, string problem)
+    {
+        Write("orders/bad.asset.json", asset);
+        var presenter = Load<IInstrumentsOrderPresenter>("orders/bad.asset.json");
+        World.Random = new ScriptedRandom(draw);
+
+        var error = Assert.Throws<InvalidOperationException>(() => presenter.GetOrder());
+
+        Assert.True(error.Message.Contains("bad (") && error.Message.Contains(problem), error.Message);
+    }
+
+    [Fact]
+    public void A_presenter_made_in_code_draws_from_a_given_source_or_from_the_world_it_is_attached_to()
+    {
+        var cut = Order("cut");
+        var trim = Order("trim");
+        var presenter = new ChansedRandomInstrumentsOrder(new[] { cut, trim }, new[] { 50f, 50f });
+
+        Assert.Same(trim, presenter.GetOrder(new ScriptedRandom(50)));
+        var error = Assert.Throws<InvalidOperationException>(() => presenter.GetOrder());
+        Assert.Contains("belongs to no world", error.Message);
+
+        presenter.AttachTo(World);
+        World.Random = new ScriptedRandom(49);
+        Assert.Same(cut, presenter.GetOrder());
+
+        var uniform = new RandomInstrumentsOrder(new[] { cut, trim });
+        Assert.Same(trim, uniform.GetOrder(new ScriptedRandom(1)));
+        var made = new InstrumentsOrder(cut.Instruments);
+        Assert.Same(made, made.GetOrder());
+        Assert.Equal(cut.Instruments, made.Instruments);
+    }
+
+    [Fact]
+    public void Presenters_draw_from_one_seeded_world_source_so_a_seed_replays_the_same_orders()
+    {
+        Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
+        var first = Draws(seed: 99);
+        var again = Draws(seed: 99);
+
+        Assert.Equal(first, again);
+        Assert.True(first.Distinct().Count() > 1);
+
+        string[] Draws(int seed)
+        {
+            var host = new HeadlessHost(seed);
+            var db = new ContentDatabase(_root);
+            db.RegisterAssembly(typeof(Instrument).Assembly);
+            var presenter = db.LoadAsset<RandomInstrumentsOrder>(host.World, "orders/random.asset.json");
+            var names = new string[30];
+            for (var i = 0; i < names.Length; i++) names[i] = ((DataAsset)presenter.GetOrder()).Name;
+            return names;
+        }
+    }
+}
