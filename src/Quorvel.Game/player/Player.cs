@@ -125,12 +125,13 @@ public class Player : Component
 
     protected override void Update()
     {
-        var timer = _actionTimer!;
         var stack = _currentInstrument;
         var isMoving = (Body?.CurrentSpeed ?? 0f) > _StandingSpeed;
 
         ChooseInteractable();
         var interactable = _currentInteractable;
+        // Read after the choice, which may have made a new timer.
+        var timer = _actionTimer!;
 
         if (!isMoving) timer.Start();
 
