@@ -9,7 +9,8 @@ namespace Quorvel;
 /// <summary>
 /// The bar over a worker: a back plate and an image whose fill follows a target value. When it
 /// is given a world point to follow (the worker's head), it places itself over that point as the
-/// main camera sees it, late in every frame, shifted by a fixed screen offset in pixels.
+/// main camera sees it, late in every frame: the target's position plus a world offset,
+/// projected, then shifted by a fixed screen offset in pixels.
 /// </summary>
 public class ProgressBar : Component
 {
@@ -18,6 +19,8 @@ public class ProgressBar : Component
     private float _speedMultiplier = 5f;
     [NonSerialized] private float _targetValue;
     private Transform? _target;
+    // Where over the target the bar floats, in world units (above the head), then shifted on screen in pixels.
+    private Vector3 _worldOffset;
     private Vector2 _screenOffset;
 
     /// <summary>The value the fill moves towards.</summary>
@@ -56,7 +59,7 @@ public class ProgressBar : Component
         if (_target == null || _target.SceneObject.IsDestroyed) return;
         var camera = Camera.FindMain(World);
         if (camera == null) return;
-        var screen = camera.WorldToScreenPoint(_target.Position);
+        var screen = camera.WorldToScreenPoint(_target.Position + _worldOffset);
         Transform.Position = new Vector3(screen.X + _screenOffset.X, screen.Y + _screenOffset.Y, 0f);
     }
 
