@@ -15,12 +15,11 @@ internal struct GridPlacement
 /// listed in every cell its bounds cover, and items covering more than a few dozen cells
 /// (a floor, say) go to one oversized list that every search includes.
 ///
-/// Only occupied cells exist: they sit in an open-addressing table (linear probing, keys
-/// scrambled so that neighbouring cells spread over the table), and a cell that empties goes
-/// back to a pool that the next newly occupied cell takes from. Walkers wandering into ground
-/// never visited before therefore allocate nothing once the pool holds as many cells as were
-/// ever occupied at once. Within a cell, items keep the order of a list that appends and
-/// removes by moving the last item into the gap.
+/// Only occupied cells exist: they sit in an open-addressing table (linear probing) that holds a cell's first few
+/// ids in the slot itself. Longer cells borrow an overflow array from a pool and give it back
+/// when they empty, so walkers wandering into ground never visited before allocate nothing once
+/// the table and the pool have grown to what the busiest moment needed. Within a cell, ids keep
+/// the order of a list that appends and removes by moving the last id into the gap.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -28,19 +27,28 @@ internal sealed class BroadPhaseGrid
     public const int MaxCellsPerItem = 64;
     private const int _CoordinateLimit = 1 << 29;
     private const int _InitialSlots = 256;
-    private const int _InitialCellCapacity = 8;
+    private const int _InlineIds = 4;
 
-    private sealed class GridCell
+    [InlineArray(_InlineIds)]
+    private struct InlineIds
     {
-        public long Key;
-        public int[] Items = new int[_InitialCellCapacity];
-        public int Count;
+        private int _first;
     }
 
-    private GridCell?[] _slots = new GridCell?[_InitialSlots];
+    /// <summary>An occupied cell (Count above 0) or a free slot (Count 0).</summary>
+    private struct Slot
+    {
+        public long Key;
+        public int Count;
+        public InlineIds Ids;
+        /// <summary>Ids after the first few, or none.</summary>
+        public int[]? More;
+    }
+
+    private Slot[] _slots = new Slot[_InitialSlots];
     private int _slotMask = _InitialSlots - 1;
     private int _occupied;
-    private readonly Stack<GridCell> _pool = new();
+    private readonly Stack<int[]> _spareOverflows = new();
     private readonly List<int> _oversized = new();
     private float _inverseCellSize;
 
@@ -57,19 +65,14 @@ internal sealed class BroadPhaseGrid
     /// <summary>Cells holding at least one item now.</summary>
     public int OccupiedCellCount => _occupied;
 
-    /// <summary>Cells made so far, occupied or pooled (a figure for tests of the pooling).</summary>
-    public int AllocatedCellCount => _occupied + _pool.Count;
-
     /// <summary>Empties the grid and sets a new cell size; callers insert every item again.</summary>
     public void Reset(float cellSize)
     {
         for (var i = 0; i < _slots.Length; i++)
         {
-            var cell = _slots[i];
-            if (cell == null) continue;
-            cell.Count = 0;
-            _pool.Push(cell);
-            _slots[i] = null;
+            ref var slot = ref _slots[i];
+            if (slot.More != null) _spareOverflows.Push(slot.More);
+            slot = default;
         }
         _occupied = 0;
         _oversized.Clear();
@@ -87,17 +90,19 @@ internal sealed class BroadPhaseGrid
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     /// <summary>
-    /// Scrambles a cell key over all its bits: the plain key's own hash (x xor z) gives every
-    /// cell on a diagonal the same slot, which turns lookups in a wide area into long scans.
+    /// The home slot of a cell: the column (x) scrambled, plus the row (z), so that the cells of
+    /// one column lie side by side in the table and a search over a few neighbouring cells reads
+    /// little memory. (The packed key's own hash, x xor z, gives every cell of a diagonal the
+    /// same slot, which turns lookups in a wide area into long scans.)
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Hash(long key)
     {
-        var h = (ulong)key;
-        h ^= h >> 33;
-        h *= 0xff51afd7ed558ccdUL;
-        h ^= h >> 33;
-        return (int)h;
+        var h = (uint)(key >> 32) * 0x9E3779B1u;
+        h ^= h >> 15;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        return (int)h + (int)key;
     }
 
     /// <summary>How many cells the bounds cover (searches over many cells scan the whole list instead).</summary>
@@ -124,11 +129,31 @@ internal sealed class BroadPhaseGrid
         }
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
+                Append(ref FindOrAdd(Key(x, z)), id);
+    }
+
+    private void Append(ref Slot slot, int id)
+    {
+        var n = slot.Count;
+        if (n < _InlineIds)
+        {
+            slot.Ids[n] = id;
+        }
+        else
+        {
+            var more = slot.More;
+            var at = n - _InlineIds;
+            if (more == null) more = slot.More = _spareOverflows.Count > 0 ? _spareOverflows.Pop() : new int[_InlineIds];
+            if (at == more.Length)
             {
-                var cell = FindOrAdd(Key(x, z));
-                if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
-                cell.Items[cell.Count++] = id;
+                var grown = new int[more.Length * 2];
+                Array.Copy(more, grown, more.Length);
+                _spareOverflows.Push(more);
+                more = slot.More = grown;
             }
+            more[at] = id;
+        }
+        slot.Count = n + 1;
     }
 
     public void Remove(int id, ref GridPlacement p)
@@ -147,15 +172,36 @@ internal sealed class BroadPhaseGrid
         for (var x = p.X0; x <= p.X1; x++)
             for (var z = p.Z0; z <= p.Z1; z++)
             {
-                var slot = SlotOf(Key(x, z));
-                if (slot < 0) continue;
-                var cell = _slots[slot]!;
-                var items = cell.Items;
-                var i = Array.IndexOf(items, id, 0, cell.Count);
-                if (i < 0) continue;
-                items[i] = items[--cell.Count];
-                if (cell.Count == 0) Free(slot);
+                var index = SlotOf(Key(x, z));
+                if (index >= 0) RemoveFrom(index, id);
             }
+    }
+
+    private void RemoveFrom(int index, int id)
+    {
+        ref var slot = ref _slots[index];
+        var n = slot.Count;
+        var at = -1;
+        for (var i = 0; i < n; i++)
+            if (IdAt(ref slot, i) == id)
+            {
+                at = i;
+                break;
+            }
+        if (at < 0) return;
+        var last = n - 1;
+        SetIdAt(ref slot, at, IdAt(ref slot, last));
+        slot.Count = last;
+        if (last == 0) Free(index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int IdAt(ref Slot slot, int i) => i < _InlineIds ? slot.Ids[i] : slot.More![i - _InlineIds];
+
+    private static void SetIdAt(ref Slot slot, int i, int id)
+    {
+        if (i < _InlineIds) slot.Ids[i] = id;
+        else slot.More![i - _InlineIds] = id;
     }
 
     /// <summary>
@@ -169,13 +215,13 @@ internal sealed class BroadPhaseGrid
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                var slot = SlotOf(Key(x, z));
-                if (slot < 0) continue;
-                var cell = _slots[slot]!;
-                var items = cell.Items;
-                for (var i = 0; i < cell.Count; i++)
+                var index = SlotOf(Key(x, z));
+                if (index < 0) continue;
+                ref var slot = ref _slots[index];
+                var n = slot.Count;
+                for (var i = 0; i < n; i++)
                 {
-                    var id = items[i];
+                    var id = IdAt(ref slot, i);
                     if (stamps[id] == stamp) continue;
                     stamps[id] = stamp;
                     results.Add(id);
@@ -196,69 +242,67 @@ internal sealed class BroadPhaseGrid
         var mask = _slotMask;
         for (var i = Hash(key) & mask; ; i = (i + 1) & mask)
         {
-            var cell = slots[i];
-            if (cell == null) return -1;
-            if (cell.Key == key) return i;
+            ref var slot = ref slots[i];
+            if (slot.Count == 0) return -1;
+            if (slot.Key == key) return i;
         }
     }
 
-    private GridCell FindOrAdd(long key)
+    private ref Slot FindOrAdd(long key)
     {
         var mask = _slotMask;
         var i = Hash(key) & mask;
         for (; ; i = (i + 1) & mask)
         {
-            var found = _slots[i];
-            if (found == null) break;
-            if (found.Key == key) return found;
+            ref var slot = ref _slots[i];
+            if (slot.Count == 0) break;
+            if (slot.Key == key) return ref slot;
         }
         // Kept at most half full, so that probes stay short.
         if ((_occupied + 1) * 2 > _slots.Length)
         {
             Grow();
-            return FindOrAdd(key);
+            return ref FindOrAdd(key);
         }
-        var cell = _pool.Count > 0 ? _pool.Pop() : new GridCell();
-        cell.Key = key;
-        cell.Count = 0;
-        _slots[i] = cell;
         _occupied++;
-        return cell;
+        ref var added = ref _slots[i];
+        added.Key = key;
+        return ref added;
     }
 
     private void Grow()
     {
         var old = _slots;
-        _slots = new GridCell?[old.Length * 2];
+        _slots = new Slot[old.Length * 2];
         _slotMask = _slots.Length - 1;
         for (var j = 0; j < old.Length; j++)
         {
-            var cell = old[j];
-            if (cell == null) continue;
-            var i = Hash(cell.Key) & _slotMask;
-            while (_slots[i] != null) i = (i + 1) & _slotMask;
-            _slots[i] = cell;
+            if (old[j].Count == 0) continue;
+            var i = Hash(old[j].Key) & _slotMask;
+            while (_slots[i].Count != 0) i = (i + 1) & _slotMask;
+            _slots[i] = old[j];
         }
     }
 
-    /// <summary>Returns an emptied cell to the pool and closes the gap in its probe run (no tombstones).</summary>
-    private void Free(int slot)
+    /// <summary>Frees an emptied cell's slot and closes the gap in its probe run (no tombstones).</summary>
+    private void Free(int index)
     {
-        _pool.Push(_slots[slot]!);
+        ref var freed = ref _slots[index];
+        if (freed.More != null) _spareOverflows.Push(freed.More);
         _occupied--;
         var mask = _slotMask;
-        var hole = slot;
+        var hole = index;
         for (var j = (hole + 1) & mask; ; j = (j + 1) & mask)
         {
-            var cell = _slots[j];
-            if (cell == null) break;
-            var home = Hash(cell.Key) & mask;
+            ref var slot = ref _slots[j];
+            if (slot.Count == 0) break;
+            var home = Hash(slot.Key) & mask;
             // The cell may move into the hole only if its home slot is not cyclically in (hole, j].
             var stays = hole <= j ? hole < home && home <= j : hole < home || home <= j;
             if (stays) continue;
-            _slots[hole] = cell;
+            _slots[hole] = slot;
             hole = j;
         }
-        _slots[hole] = null;
+        _slots[hole] = default;
     }
 }

@@ -36,6 +36,8 @@ public sealed class PhysicsWorld : IFrameSystem
         public GridPlacement Placement;
         public int Generation;
         public bool Degenerate;
+        /// <summary>Open contacts this collider takes part in.</summary>
+        public int Contacts;
     }
 
     private struct Contact
@@ -279,6 +281,7 @@ public sealed class PhysicsWorld : IFrameSystem
         p.Generation++;
         p.Placement = default;
         p.Degenerate = false;
+        p.Contacts = 0;
         c._proxyId = id;
         c._physics = this;
         var seq = c.Sequence;
@@ -297,14 +300,21 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         var id = c._proxyId;
         if (id < 0) return;
-        // Its contacts end here, without exits.
-        _removeKeys.Clear();
-        foreach (var pair in _contacts)
-            if (pair.Value.IdA == id || pair.Value.IdB == id) _removeKeys.Add(pair.Key);
-        for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
-        _removeKeys.Clear();
-
         ref var p = ref _proxies[id];
+        // Its contacts end here, without exits (most colliders leave without any).
+        if (p.Contacts > 0)
+        {
+            _removeKeys.Clear();
+            foreach (var pair in _contacts)
+            {
+                if (pair.Value.IdA != id && pair.Value.IdB != id) continue;
+                _removeKeys.Add(pair.Key);
+                _proxies[pair.Value.IdA == id ? pair.Value.IdB : pair.Value.IdA].Contacts--;
+            }
+            for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
+            _removeKeys.Clear();
+            p.Contacts = 0;
+        }
         _grid.Remove(id, ref p.Placement);
         var idx = IndexInOrdered(c.Sequence, id);
         if (idx >= 0) _ordered.RemoveAt(idx);
@@ -804,7 +814,12 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // ---- Contacts ----------------------------------------------------------------------
 
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    /// <summary>
+    /// One key per pair of ids, whichever comes first. The plain packed pair hashes to a xor b,
+    /// which many pairs share; multiplying by an odd constant keeps keys distinct and spreads them.
+    /// </summary>
+    private static long PairKey(int a, int b) =>
+        unchecked((a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a) * (long)0x9E3779B97F4A7C15UL);
 
     private void UpdateContacts()
     {
@@ -848,6 +863,8 @@ public sealed class PhysicsWorld : IFrameSystem
                     }
                     if (exists) continue; // the same pair met again through another cell walk
                     contact = new Contact { IdA = idA, GenA = pa.Generation, IdB = idB, GenB = pb.Generation, Stamp = stamp };
+                    pa.Contacts++;
+                    pb.Contacts++;
                     _events.Add(MakeEvent(true, key, idA, idB));
                 }
             }
@@ -857,6 +874,8 @@ public sealed class PhysicsWorld : IFrameSystem
             if (pair.Value.Stamp != stamp)
             {
                 _removeKeys.Add(pair.Key);
+                _proxies[pair.Value.IdA].Contacts--;
+                _proxies[pair.Value.IdB].Contacts--;
                 _events.Add(MakeEvent(false, pair.Key, pair.Value.IdA, pair.Value.IdB));
             }
         for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
