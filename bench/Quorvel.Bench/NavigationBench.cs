@@ -4,7 +4,7 @@ using Quorvel.Engine.Navigation;
 
 namespace Quorvel.Bench;
 
-/// <summary>Baking a 30 x 30 m salon with 40 obstacles, and path queries on it.</summary>
+/// <summary>Baking a 30 x 30 m salon with 40 obstacles, and path queries on it (mean and slowest).</summary>
 public sealed class NavigationBench : IBenchmark
 {
     public string Name => "navigation";
@@ -61,10 +61,28 @@ public sealed class NavigationBench : IBenchmark
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var queries = rounds * ends.Count;
 
+        // The slowest single query (best of a few timings each, so a stray pause does not count).
+        var worst = 0.0;
+        var length = 0.0;
+        foreach (var (a, b) in ends)
+        {
+            var best = double.MaxValue;
+            for (var t = 0; t < 3; t++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000);
+            }
+            worst = Math.Max(worst, best);
+            length += path.Length;
+        }
+
         report.Add(Name, "obstacles", input.ObstacleCount.ToString());
         report.Add(Name, "polygons", mesh.PolygonCount.ToString());
         report.Add(Name, "bake ms (30x30 m, 40 obstacles)", bakeMs.ToString("F2"));
         report.Add(Name, "µs per path query", (sw.Elapsed.TotalMilliseconds * 1000 / queries).ToString("F2"));
+        report.Add(Name, "slowest query µs", worst.ToString("F1"));
+        report.Add(Name, "mean path length m", (length / ends.Count).ToString("F3"));
         report.Add(Name, "complete paths %", (100.0 * complete / queries).ToString("F1"));
         report.Add(Name, "corners per path", ((double)corners / queries).ToString("F1"));
         report.Add(Name, "bytes allocated per query", ((double)allocated / queries).ToString("F1"));

@@ -7,7 +7,9 @@ namespace Quorvel.Bench;
 
 /// <summary>
 /// Physics: sphere queries among 1,000 colliders through the broad phase against a scan of
-/// every collider, and a physics step with 50 walking bodies among 500 triggers and some walls.
+/// every collider, a physics step with 50 walking bodies among 500 triggers and some walls, and
+/// the step for 100 and 400 wandering bodies spread over open ground (the cost should grow
+/// linearly, and nothing should be allocated once the ground has been walked over).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -54,6 +56,63 @@ public sealed class PhysicsBench : IBenchmark
     {
         RunQueries(report);
         RunSteps(report);
+        var small = RunSpreadWalkers(report, 100);
+        var large = RunSpreadWalkers(report, 400);
+        report.Add("physics spread", "step cost 400 / 100 bodies (4× is linear)", (large / small).ToString("F2") + "×");
+    }
+
+    /// <summary>Turns slowly while its push changes, so its circles drift and it keeps reaching ground it never walked on.</summary>
+    private sealed class Wanderer : Component
+    {
+        public float Phase;
+        private Rigidbody? _body;
+        private float _time;
+
+        protected override void FixedUpdate()
+        {
+            _body ??= GetComponent<Rigidbody>();
+            _time += World.Time.DeltaTime;
+            var a = Phase + _time * 0.7f;
+            var push = 0.6f + 0.4f * MathF.Sin(_time * 1.3f + Phase);
+            _body!.Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (push * push * 9f);
+        }
+    }
+
+    /// <summary>Bodies 4 units apart on a square, each wandering; returns µs per physics step.</summary>
+    private static double RunSpreadWalkers(BenchReport report, int bodies)
+    {
+        const int warmup = 3000;
+        const int steps = 5000;
+        const float dt = GameTime.DefaultFixedDeltaTime;
+        var world = new World();
+        var physics = PhysicsWorld.Install(world);
+        var rng = new Random(3);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(bodies));
+        for (var i = 0; i < bodies; i++)
+        {
+            var o = world.CreateObject("B" + i);
+            o.Transform.Position = new Vector3((i % side) * 4f, 1, (i / side) * 4f);
+            o.AddComponent<Rigidbody>();
+            o.AddComponent<Wanderer>().Phase = rng.NextSingle() * MathF.Tau;
+            var cap = o.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.4f;
+            cap.Height = 2f;
+        }
+        var timer = new StepTimer();
+        world.AddSystem(FrameStage.PhysicsStep, -1, timer);
+        world.AddSystem(FrameStage.PhysicsStep, 1, new StepTimerEnd(timer));
+        for (var i = 0; i < warmup; i++) world.RunFrame(dt);
+        timer.Watch.Reset();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++) world.RunFrame(dt);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var stepUs = timer.Watch.Elapsed.TotalMilliseconds * 1000 / steps;
+        var label = $"physics spread ({bodies})";
+        report.Add(label, "walking bodies, 4 units apart", physics.BodyCount.ToString());
+        report.Add(label, "µs per physics step", stepUs.ToString("F1"));
+        report.Add(label, "ns per body per step", (stepUs * 1000 / bodies).ToString("F0"));
+        report.Add(label, "bytes allocated per step", ((double)allocated / steps).ToString("F2"));
+        return stepUs;
     }
 
     private static void AddCollider(World world, Random rng, string name, float area, bool trigger)

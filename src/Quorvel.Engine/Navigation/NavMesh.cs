@@ -4,20 +4,22 @@ namespace Quorvel.Engine.Navigation;
 
 /// <summary>
 /// A baked walkable mesh on one floor: convex polygons (trapezoids with vertical left and right
-/// sides) joined by portals. Paths are planned with A* over the polygons and pulled tight
-/// through the portals, so they are shortest along the mesh and keep the agent radius from
-/// obstacles. Queries reuse the mesh's own buffers and allocate nothing; use a mesh from the
-/// main thread only.
+/// sides) joined by vertical portals. Paths are the shortest way within the walkable region
+/// (an exact search over intervals of portals seen from the path's bend points), so they bend
+/// only at the region's corners and keep the agent radius from obstacles. Queries reuse the
+/// mesh's own buffers and allocate nothing once warmed up; use a mesh from the main thread only.
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
     internal readonly record struct PolygonData(float XL, float XR, float ZBL, float ZBR, float ZTL, float ZTR);
 
     private struct Link
     {
         public int To;
-        public float X, ZLo, ZHi;
+        public double X, ZLo, ZHi; // as baked: the search keeps full precision so long sight lines stay true
         public bool ToRight;
+        public int LoVertex, HiVertex; // ids of the end points, shared by every portal that ends there
+        public int Reverse; // the same portal crossed the other way
     }
 
     private readonly PolygonData[] _polys;
@@ -31,24 +33,6 @@ public sealed class NavMesh
     private readonly int _gridW, _gridH;
     private readonly int[] _cellStart;
     private readonly int[] _cellPolys;
-
-    // Query scratch, sized once.
-    private readonly float[] _g;
-    private readonly Vector2[] _entry;
-    private readonly Vector2[] _root;
-    private readonly float[] _rootG;
-    private readonly int[] _rootPoly;
-    private readonly int[] _parent;
-    private readonly int[] _parentLink;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
-    private readonly int[] _heapPoly;
-    private readonly float[] _heapKey;
-    private readonly int[] _corridor;
-    private readonly Vector2[] _portalLeft;
-    private readonly Vector2[] _portalRight;
-    private int _heapCount;
-    private int _queryId;
 
     private float _mappingDistance;
     private float _mappingHeight;
@@ -73,11 +57,19 @@ public sealed class NavMesh
         for (var i = 0; i < n; i++) _linkStart[i + 1] += _linkStart[i];
         _links = new Link[portals.Count * 2];
         var fill = new int[n];
+        var vertexIds = new Dictionary<(double, double), int>();
+        int VertexId(double x, double z)
+        {
+            if (!vertexIds.TryGetValue((x, z), out var id)) vertexIds.Add((x, z), id = vertexIds.Count);
+            return id;
+        }
         foreach (var p in portals)
         {
-            float x = (float)p.X, lo = (float)p.ZLo, hi = (float)p.ZHi;
-            _links[_linkStart[p.A] + fill[p.A]++] = new Link { To = p.B, X = x, ZLo = lo, ZHi = hi, ToRight = true };
-            _links[_linkStart[p.B] + fill[p.B]++] = new Link { To = p.A, X = x, ZLo = lo, ZHi = hi, ToRight = false };
+            double x = p.X, lo = p.ZLo, hi = p.ZHi;
+            int loV = VertexId(x, lo), hiV = VertexId(x, hi);
+            int ab = _linkStart[p.A] + fill[p.A]++, ba = _linkStart[p.B] + fill[p.B]++;
+            _links[ab] = new Link { To = p.B, X = x, ZLo = lo, ZHi = hi, ToRight = true, LoVertex = loV, HiVertex = hiV, Reverse = ba };
+            _links[ba] = new Link { To = p.A, X = x, ZLo = lo, ZHi = hi, ToRight = false, LoVertex = loV, HiVertex = hiV, Reverse = ab };
         }
 
         _component = new int[n];
@@ -137,20 +129,7 @@ public sealed class NavMesh
                 for (var cx = x0; cx <= x1; cx++) _cellPolys[cursor[cz * _gridW + cx]++] = i;
         }
 
-        _g = new float[n];
-        _entry = new Vector2[n];
-        _root = new Vector2[n];
-        _rootG = new float[n];
-        _rootPoly = new int[n];
-        _parent = new int[n];
-        _parentLink = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
-        _heapPoly = new int[_links.Length + 1];
-        _heapKey = new float[_links.Length + 1];
-        _corridor = new int[n];
-        _portalLeft = new Vector2[n + 1];
-        _portalRight = new Vector2[n + 1];
+        InitSearch(vertexIds.Count);
     }
 
     /// <summary>Bakes a mesh from floor areas and obstacle footprints.</summary>
@@ -272,14 +251,14 @@ public sealed class NavMesh
             return status == NavPathStatus.Complete;
         }
 
-        var count = FindCorridor(startPoly, endPoly, s, e);
-        if (count == 0)
+        var last = FindShortest(startPoly, endPoly, s, e);
+        if (last < 0)
         {
             // Cannot happen for polygons of one region; stay honest if it ever does.
             path.Status = NavPathStatus.Partial;
             return false;
         }
-        StringPull(count, s, e, path);
+        AddBends(last, e, path);
         return status == NavPathStatus.Complete;
     }
 
@@ -391,243 +370,5 @@ public sealed class NavMesh
         if (len2 <= 0) return a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
         return a + ab * t;
-    }
-
-    // ---- A* over polygons ---------------------------------------------------------------------
-
-    /// <summary>
-    /// Finds a polygon corridor from start to end; returns its length (0 when none). Costs are
-    /// measured along any-angle lines: each polygon keeps the point its way last bent at (its
-    /// root), and a neighbour is reached straight from that root whenever the line passes
-    /// through every portal since; otherwise the way bends where it entered the polygon. So the
-    /// search compares nearly taut lengths rather than zigzags through portal points.
-    /// </summary>
-    private int FindCorridor(int startPoly, int endPoly, Vector2 s, Vector2 e)
-    {
-        if (++_queryId == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _queryId = 1;
-        }
-        var id = _queryId;
-        _heapCount = 0;
-        _seen[startPoly] = id;
-        _g[startPoly] = 0;
-        _entry[startPoly] = s;
-        _root[startPoly] = s;
-        _rootG[startPoly] = 0;
-        _rootPoly[startPoly] = startPoly;
-        _parent[startPoly] = -1;
-        _parentLink[startPoly] = -1;
-        Push(startPoly, Vector2.Distance(s, e));
-        var found = false;
-        while (_heapCount > 0)
-        {
-            var poly = Pop();
-            if (_closed[poly] == id) continue;
-            if (poly == endPoly)
-            {
-                found = true;
-                break;
-            }
-            _closed[poly] = id;
-            var root = _root[poly];
-            var rootG = _rootG[poly];
-            var rootPoly = _rootPoly[poly];
-            var from = _entry[poly];
-            var g = _g[poly];
-            for (var l = _linkStart[poly]; l < _linkStart[poly + 1]; l++)
-            {
-                ref readonly var link = ref _links[l];
-                var to = link.To;
-                if (_closed[to] == id) continue;
-                var q = CrossingPoint(root, e, link);
-                float ng;
-                Vector2 newRoot;
-                float newRootG;
-                int newRootPoly;
-                if (rootPoly == poly || InSight(root, q, poly, rootPoly))
-                {
-                    ng = rootG + Vector2.Distance(root, q);
-                    newRoot = root;
-                    newRootG = rootG;
-                    newRootPoly = rootPoly;
-                }
-                else
-                {
-                    q = CrossingPoint(from, e, link);
-                    ng = g + Vector2.Distance(from, q);
-                    newRoot = from;
-                    newRootG = g;
-                    newRootPoly = poly;
-                }
-                if (_seen[to] == id && ng >= _g[to]) continue;
-                _seen[to] = id;
-                _g[to] = ng;
-                _entry[to] = q;
-                _root[to] = newRoot;
-                _rootG[to] = newRootG;
-                _rootPoly[to] = newRootPoly;
-                _parent[to] = poly;
-                _parentLink[to] = l;
-                Push(to, ng + Vector2.Distance(q, e));
-            }
-        }
-        if (!found) return 0;
-
-        var count = 0;
-        for (var p = endPoly; p >= 0; p = _parent[p]) _corridor[count++] = p;
-        Array.Reverse(_corridor, 0, count);
-        return count;
-    }
-
-    /// <summary>True when the segment a→b passes through the entry portal of every polygon from <paramref name="poly"/> back to <paramref name="rootPoly"/>.</summary>
-    private bool InSight(Vector2 a, Vector2 b, int poly, int rootPoly)
-    {
-        const float tol = 1e-4f;
-        for (var p = poly; p != rootPoly; p = _parent[p])
-        {
-            if (p < 0) return false;
-            ref readonly var link = ref _links[_parentLink[p]];
-            var dx = b.X - a.X;
-            if (MathF.Abs(dx) < 1e-9f)
-            {
-                if (MathF.Abs(a.X - link.X) > tol) return false;
-                if (MathF.Max(a.Y, b.Y) < link.ZLo - tol || MathF.Min(a.Y, b.Y) > link.ZHi + tol) return false;
-                continue;
-            }
-            var t = (link.X - a.X) / dx;
-            if (t < -tol || t > 1 + tol) return false;
-            var z = a.Y + (b.Y - a.Y) * t;
-            if (z < link.ZLo - tol || z > link.ZHi + tol) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The point of a portal that makes from → portal → goal shortest (reflect the goal if it is on the same side).</summary>
-    private static Vector2 CrossingPoint(Vector2 from, Vector2 goal, in Link link)
-    {
-        var x = link.X;
-        var gx = goal.X;
-        if ((from.X - x) * (gx - x) > 0) gx = 2 * x - gx;
-        var dx = gx - from.X;
-        var z = MathF.Abs(dx) > 1e-9f ? from.Y + (goal.Y - from.Y) * ((x - from.X) / dx) : from.Y;
-        return new Vector2(x, Math.Clamp(z, link.ZLo, link.ZHi));
-    }
-
-    private void Push(int poly, float key)
-    {
-        var i = _heapCount++;
-        while (i > 0)
-        {
-            var parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            _heapKey[i] = _heapKey[parent];
-            _heapPoly[i] = _heapPoly[parent];
-            i = parent;
-        }
-        _heapKey[i] = key;
-        _heapPoly[i] = poly;
-    }
-
-    private int Pop()
-    {
-        var top = _heapPoly[0];
-        var n = --_heapCount;
-        if (n == 0) return top;
-        var key = _heapKey[n];
-        var poly = _heapPoly[n];
-        var i = 0;
-        while (true)
-        {
-            var child = 2 * i + 1;
-            if (child >= n) break;
-            if (child + 1 < n && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= key) break;
-            _heapKey[i] = _heapKey[child];
-            _heapPoly[i] = _heapPoly[child];
-            i = child;
-        }
-        _heapKey[i] = key;
-        _heapPoly[i] = poly;
-        return top;
-    }
-
-    // ---- String pulling ---------------------------------------------------------------------
-
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-12f;
-
-    /// <summary>Pulls the path tight through the corridor's portals (the funnel), adding the corners after the start.</summary>
-    private void StringPull(int corridorCount, Vector2 s, Vector2 e, NavPath path)
-    {
-        var n = 0;
-        _portalLeft[n] = s;
-        _portalRight[n] = s;
-        n++;
-        for (var k = 1; k < corridorCount; k++)
-        {
-            ref readonly var link = ref _links[_parentLink[_corridor[k]]];
-            var lo = new Vector2(link.X, link.ZLo);
-            var hi = new Vector2(link.X, link.ZHi);
-            // Walking towards +X the left hand points to +Z.
-            _portalLeft[n] = link.ToRight ? hi : lo;
-            _portalRight[n] = link.ToRight ? lo : hi;
-            n++;
-        }
-        _portalLeft[n] = e;
-        _portalRight[n] = e;
-        n++;
-
-        var apex = s;
-        var left = s;
-        var right = s;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        for (var i = 1; i < n; i++)
-        {
-            var pl = _portalLeft[i];
-            var pr = _portalRight[i];
-
-            if (Cross(right - apex, pr - apex) >= 0)
-            {
-                if (Same(apex, right) || Cross(left - apex, pr - apex) < 0)
-                {
-                    right = pr;
-                    rightIndex = i;
-                }
-                else
-                {
-                    apex = left;
-                    apexIndex = leftIndex;
-                    path.AddCorner(new Vector3(apex.X, FloorY, apex.Y));
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                    continue;
-                }
-            }
-
-            if (Cross(left - apex, pl - apex) <= 0)
-            {
-                if (Same(apex, left) || Cross(right - apex, pl - apex) > 0)
-                {
-                    left = pl;
-                    leftIndex = i;
-                }
-                else
-                {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    path.AddCorner(new Vector3(apex.X, FloorY, apex.Y));
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                    continue;
-                }
-            }
-        }
-        path.AddCorner(new Vector3(e.X, FloorY, e.Y));
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvel.Engine.Physics;
 
 /// <summary>Where an item sits in the grid: its cell rectangle, or the list of oversized items.</summary>
@@ -11,16 +13,42 @@ internal struct GridPlacement
 /// <summary>
 /// A uniform hash grid over the ground plane (X/Z). Items are ids with bounds; an item is
 /// listed in every cell its bounds cover, and items covering more than a few dozen cells
-/// (a floor, say) go to one oversized list that every search includes. Cells stay allocated
-/// once made, so steady play allocates nothing.
+/// (a floor, say) go to one oversized list that every search includes.
+///
+/// Only occupied cells exist: they sit in an open-addressing table (linear probing) that holds a cell's first few
+/// ids in the slot itself. Longer cells borrow an overflow array from a pool and give it back
+/// when they empty, so walkers wandering into ground never visited before allocate nothing once
+/// the table and the pool have grown to what the busiest moment needed. Within a cell, ids keep
+/// the order of a list that appends and removes by moving the last id into the gap.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
     /// <summary>Items covering more cells than this are kept in the oversized list.</summary>
     public const int MaxCellsPerItem = 64;
     private const int _CoordinateLimit = 1 << 29;
+    private const int _InitialSlots = 256;
+    private const int _InlineIds = 4;
 
-    private readonly Dictionary<long, List<int>> _cells = new();
+    [InlineArray(_InlineIds)]
+    private struct InlineIds
+    {
+        private int _first;
+    }
+
+    /// <summary>An occupied cell (Count above 0) or a free slot (Count 0).</summary>
+    private struct Slot
+    {
+        public long Key;
+        public int Count;
+        public InlineIds Ids;
+        /// <summary>Ids after the first few, or none.</summary>
+        public int[]? More;
+    }
+
+    private Slot[] _slots = new Slot[_InitialSlots];
+    private int _slotMask = _InitialSlots - 1;
+    private int _occupied;
+    private readonly Stack<int[]> _spareOverflows = new();
     private readonly List<int> _oversized = new();
     private float _inverseCellSize;
 
@@ -34,10 +62,19 @@ internal sealed class BroadPhaseGrid
 
     public int OversizedCount => _oversized.Count;
 
+    /// <summary>Cells holding at least one item now.</summary>
+    public int OccupiedCellCount => _occupied;
+
     /// <summary>Empties the grid and sets a new cell size; callers insert every item again.</summary>
     public void Reset(float cellSize)
     {
-        _cells.Clear();
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            ref var slot = ref _slots[i];
+            if (slot.More != null) _spareOverflows.Push(slot.More);
+            slot = default;
+        }
+        _occupied = 0;
         _oversized.Clear();
         CellSize = cellSize;
     }
@@ -51,6 +88,22 @@ internal sealed class BroadPhaseGrid
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>
+    /// The home slot of a cell: the column (x) scrambled, plus the row (z), so that the cells of
+    /// one column lie side by side in the table and a search over a few neighbouring cells reads
+    /// little memory. (The packed key's own hash, x xor z, gives every cell of a diagonal the
+    /// same slot, which turns lookups in a wide area into long scans.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hash(long key)
+    {
+        var h = (uint)(key >> 32) * 0x9E3779B1u;
+        h ^= h >> 15;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        return (int)h + (int)key;
+    }
 
     /// <summary>How many cells the bounds cover (searches over many cells scan the whole list instead).</summary>
     public long CellCount(in Aabb b) =>
@@ -76,15 +129,31 @@ internal sealed class BroadPhaseGrid
         }
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
+                Append(ref FindOrAdd(Key(x, z)), id);
+    }
+
+    private void Append(ref Slot slot, int id)
+    {
+        var n = slot.Count;
+        if (n < _InlineIds)
+        {
+            slot.Ids[n] = id;
+        }
+        else
+        {
+            var more = slot.More;
+            var at = n - _InlineIds;
+            if (more == null) more = slot.More = _spareOverflows.Count > 0 ? _spareOverflows.Pop() : new int[_InlineIds];
+            if (at == more.Length)
             {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = new List<int>(4);
-                    _cells.Add(key, list);
-                }
-                list.Add(id);
+                var grown = new int[more.Length * 2];
+                Array.Copy(more, grown, more.Length);
+                _spareOverflows.Push(more);
+                more = slot.More = grown;
             }
+            more[at] = id;
+        }
+        slot.Count = n + 1;
     }
 
     public void Remove(int id, ref GridPlacement p)
@@ -93,21 +162,46 @@ internal sealed class BroadPhaseGrid
         p.InGrid = false;
         if (p.Oversized)
         {
-            RemoveFrom(_oversized, id);
+            var i = _oversized.IndexOf(id);
+            if (i < 0) return;
+            var last = _oversized.Count - 1;
+            _oversized[i] = _oversized[last];
+            _oversized.RemoveAt(last);
             return;
         }
         for (var x = p.X0; x <= p.X1; x++)
             for (var z = p.Z0; z <= p.Z1; z++)
-                if (_cells.TryGetValue(Key(x, z), out var list)) RemoveFrom(list, id);
+            {
+                var index = SlotOf(Key(x, z));
+                if (index >= 0) RemoveFrom(index, id);
+            }
     }
 
-    private static void RemoveFrom(List<int> list, int id)
+    private void RemoveFrom(int index, int id)
     {
-        var i = list.IndexOf(id);
-        if (i < 0) return;
-        var last = list.Count - 1;
-        list[i] = list[last];
-        list.RemoveAt(last);
+        ref var slot = ref _slots[index];
+        var n = slot.Count;
+        var at = -1;
+        for (var i = 0; i < n; i++)
+            if (IdAt(ref slot, i) == id)
+            {
+                at = i;
+                break;
+            }
+        if (at < 0) return;
+        var last = n - 1;
+        SetIdAt(ref slot, at, IdAt(ref slot, last));
+        slot.Count = last;
+        if (last == 0) Free(index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int IdAt(ref Slot slot, int i) => i < _InlineIds ? slot.Ids[i] : slot.More![i - _InlineIds];
+
+    private static void SetIdAt(ref Slot slot, int i, int id)
+    {
+        if (i < _InlineIds) slot.Ids[i] = id;
+        else slot.More![i - _InlineIds] = id;
     }
 
     /// <summary>
@@ -121,10 +215,13 @@ internal sealed class BroadPhaseGrid
         for (var x = x0; x <= x1; x++)
             for (var z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (var i = 0; i < list.Count; i++)
+                var index = SlotOf(Key(x, z));
+                if (index < 0) continue;
+                ref var slot = ref _slots[index];
+                var n = slot.Count;
+                for (var i = 0; i < n; i++)
                 {
-                    var id = list[i];
+                    var id = IdAt(ref slot, i);
                     if (stamps[id] == stamp) continue;
                     stamps[id] = stamp;
                     results.Add(id);
@@ -137,5 +234,75 @@ internal sealed class BroadPhaseGrid
             stamps[id] = stamp;
             results.Add(id);
         }
+    }
+
+    private int SlotOf(long key)
+    {
+        var slots = _slots;
+        var mask = _slotMask;
+        for (var i = Hash(key) & mask; ; i = (i + 1) & mask)
+        {
+            ref var slot = ref slots[i];
+            if (slot.Count == 0) return -1;
+            if (slot.Key == key) return i;
+        }
+    }
+
+    private ref Slot FindOrAdd(long key)
+    {
+        var mask = _slotMask;
+        var i = Hash(key) & mask;
+        for (; ; i = (i + 1) & mask)
+        {
+            ref var slot = ref _slots[i];
+            if (slot.Count == 0) break;
+            if (slot.Key == key) return ref slot;
+        }
+        // Kept at most half full, so that probes stay short.
+        if ((_occupied + 1) * 2 > _slots.Length)
+        {
+            Grow();
+            return ref FindOrAdd(key);
+        }
+        _occupied++;
+        ref var added = ref _slots[i];
+        added.Key = key;
+        return ref added;
+    }
+
+    private void Grow()
+    {
+        var old = _slots;
+        _slots = new Slot[old.Length * 2];
+        _slotMask = _slots.Length - 1;
+        for (var j = 0; j < old.Length; j++)
+        {
+            if (old[j].Count == 0) continue;
+            var i = Hash(old[j].Key) & _slotMask;
+            while (_slots[i].Count != 0) i = (i + 1) & _slotMask;
+            _slots[i] = old[j];
+        }
+    }
+
+    /// <summary>Frees an emptied cell's slot and closes the gap in its probe run (no tombstones).</summary>
+    private void Free(int index)
+    {
+        ref var freed = ref _slots[index];
+        if (freed.More != null) _spareOverflows.Push(freed.More);
+        _occupied--;
+        var mask = _slotMask;
+        var hole = index;
+        for (var j = (hole + 1) & mask; ; j = (j + 1) & mask)
+        {
+            ref var slot = ref _slots[j];
+            if (slot.Count == 0) break;
+            var home = Hash(slot.Key) & mask;
+            // The cell may move into the hole only if its home slot is not cyclically in (hole, j].
+            var stays = hole <= j ? hole < home && home <= j : hole < home || home <= j;
+            if (stays) continue;
+            _slots[hole] = slot;
+            hole = j;
+        }
+        _slots[hole] = default;
     }
 }

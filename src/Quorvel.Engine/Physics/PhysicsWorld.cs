@@ -36,6 +36,8 @@ public sealed class PhysicsWorld : IFrameSystem
         public GridPlacement Placement;
         public int Generation;
         public bool Degenerate;
+        /// <summary>Open contacts this collider takes part in.</summary>
+        public int Contacts;
     }
 
     private struct Contact
@@ -80,6 +82,16 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<int> _hits = new();
     private readonly List<int> _candidates = new();
     private readonly List<int> _pairCandidates = new();
+    private readonly List<int> _wakeCandidates = new();
+    private List<int> _touched = new();
+    private List<int> _touchedBefore = new();
+    private int _separationRound;
+
+    /// <summary>For tests: later separation rounds test every body, as a reference for the rounds that skip.</summary>
+    internal bool TestEveryBodyEachRound;
+
+    /// <summary>For tests: bodies that later separation rounds have left out so far.</summary>
+    internal long SkippedBodyTests;
     private readonly List<Component> _receivers = new();
     private long[] _sortKeys = new long[64];
     private int _stamp;
@@ -269,6 +281,7 @@ public sealed class PhysicsWorld : IFrameSystem
         p.Generation++;
         p.Placement = default;
         p.Degenerate = false;
+        p.Contacts = 0;
         c._proxyId = id;
         c._physics = this;
         var seq = c.Sequence;
@@ -287,14 +300,21 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         var id = c._proxyId;
         if (id < 0) return;
-        // Its contacts end here, without exits.
-        _removeKeys.Clear();
-        foreach (var pair in _contacts)
-            if (pair.Value.IdA == id || pair.Value.IdB == id) _removeKeys.Add(pair.Key);
-        for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
-        _removeKeys.Clear();
-
         ref var p = ref _proxies[id];
+        // Its contacts end here, without exits (most colliders leave without any).
+        if (p.Contacts > 0)
+        {
+            _removeKeys.Clear();
+            foreach (var pair in _contacts)
+            {
+                if (pair.Value.IdA != id && pair.Value.IdB != id) continue;
+                _removeKeys.Add(pair.Key);
+                _proxies[pair.Value.IdA == id ? pair.Value.IdB : pair.Value.IdA].Contacts--;
+            }
+            for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
+            _removeKeys.Clear();
+            p.Contacts = 0;
+        }
         _grid.Remove(id, ref p.Placement);
         var idx = IndexInOrdered(c.Sequence, id);
         if (idx >= 0) _ordered.RemoveAt(idx);
@@ -617,20 +637,38 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         if (_bodies.Count < 2) return;
         for (var i = 0; i < _bodies.Count; i++) _bodies[i]._pinned = false;
+        _touchedBefore.Clear();
         for (var round = 0; round < _SeparationRounds; round++)
         {
             if (round > 0) FlushPending();
-            if (!SeparationRound()) break;
+            if (!SeparationRound(round == 0)) break;
         }
+        _touchedBefore.Clear();
     }
 
-    private bool SeparationRound()
+    /// <summary>
+    /// One round over the pairs in body order. The first round tests every body; a later round
+    /// only the bodies that can meet one pushed so far (in the round before or earlier in this
+    /// one). A pair of bodies neither of which has been pushed since the last time it was tested
+    /// stands exactly as it did then, apart, so skipping it changes nothing, and the pushes that
+    /// do happen come in the same order as in a round over every body.
+    /// </summary>
+    private bool SeparationRound(bool first)
     {
+        var round = ++_separationRound;
+        var everyBody = first || TestEveryBodyEachRound;
+        for (var i = 0; i < _touchedBefore.Count && !everyBody; i++)
+            everyBody = WakeAround(_bodies[_touchedBefore[i]], round);
+        _touched.Clear();
         var any = false;
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i]._separation = Vector3.Zero;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var a = _bodies[i];
+            if (!everyBody && a._awakeRound != round)
+            {
+                SkippedBodyTests++;
+                continue;
+            }
             var cols = a._colliders;
             for (var ci = 0; ci < cols.Count; ci++)
             {
@@ -666,26 +704,36 @@ public sealed class PhysicsWorld : IFrameSystem
                     {
                         b._separation -= n * depth;
                         Block(b, -n);
+                        everyBody |= Touch(b, round, everyBody);
                     }
                     else if (bFixed && !aFixed)
                     {
                         a._separation += n * depth;
                         Block(a, n);
+                        Touch(a, round, wakeNothing: true);
                     }
                     else
                     {
                         a._separation += n * (depth * 0.5f);
                         b._separation -= n * (depth * 0.5f);
+                        Touch(a, round, wakeNothing: true);
+                        everyBody |= Touch(b, round, everyBody);
                     }
                     any = true;
                 }
             }
         }
+        (_touchedBefore, _touched) = (_touched, _touchedBefore);
         if (!any) return false;
-        for (var i = 0; i < _bodies.Count; i++)
+        _touchedBefore.Sort();
+        for (var t = 0; t < _touchedBefore.Count; t++)
         {
-            var b = _bodies[i];
-            if (b._separation == Vector3.Zero || b.IsKinematic) continue;
+            var b = _bodies[_touchedBefore[t]];
+            if (b._separation == Vector3.Zero || b.IsKinematic)
+            {
+                b._separation = Vector3.Zero;
+                continue;
+            }
             var wanted = b._separation;
             var offset = wanted;
             var v = b.Velocity;
@@ -711,6 +759,43 @@ public sealed class PhysicsWorld : IFrameSystem
         return true;
     }
 
+    /// <summary>
+    /// Notes that <paramref name="body"/> was pushed this round and, unless told not to, wakes the
+    /// bodies that may still meet it later in the round. True when every body must be tested.
+    /// </summary>
+    private bool Touch(Rigidbody body, int round, bool wakeNothing)
+    {
+        if (body._touchedRound == round) return false;
+        body._touchedRound = round;
+        _touched.Add(body._index);
+        return !wakeNothing && WakeAround(body, round);
+    }
+
+    /// <summary>
+    /// Marks <paramref name="body"/> and every body whose search finds one of its solid colliders
+    /// (they share a grid cell) for testing this round. A body collider too large for the cells
+    /// is found by every search, so it returns true: then every body must be tested.
+    /// </summary>
+    private bool WakeAround(Rigidbody body, int round)
+    {
+        body._awakeRound = round;
+        var cols = body._colliders;
+        for (var c = 0; c < cols.Count; c++)
+        {
+            var id = cols[c]._proxyId;
+            if (!IsSolid(id)) continue;
+            ref var p = ref _proxies[id];
+            if (p.Placement.Oversized) return true;
+            Gather(p.Aabb, _wakeCandidates);
+            for (var k = 0; k < _wakeCandidates.Count; k++)
+            {
+                var other = _proxies[_wakeCandidates[k]].Collider!._body;
+                if (other != null) other._awakeRound = round;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A body pushed back by one that cannot give way loses its speed into it.</summary>
     private static void Block(Rigidbody body, Vector3 pushDirection)
     {
@@ -729,7 +814,12 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // ---- Contacts ----------------------------------------------------------------------
 
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    /// <summary>
+    /// One key per pair of ids, whichever comes first. The plain packed pair hashes to a xor b,
+    /// which many pairs share; multiplying by an odd constant keeps keys distinct and spreads them.
+    /// </summary>
+    private static long PairKey(int a, int b) =>
+        unchecked((a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a) * (long)0x9E3779B97F4A7C15UL);
 
     private void UpdateContacts()
     {
@@ -773,6 +863,8 @@ public sealed class PhysicsWorld : IFrameSystem
                     }
                     if (exists) continue; // the same pair met again through another cell walk
                     contact = new Contact { IdA = idA, GenA = pa.Generation, IdB = idB, GenB = pb.Generation, Stamp = stamp };
+                    pa.Contacts++;
+                    pb.Contacts++;
                     _events.Add(MakeEvent(true, key, idA, idB));
                 }
             }
@@ -782,6 +874,8 @@ public sealed class PhysicsWorld : IFrameSystem
             if (pair.Value.Stamp != stamp)
             {
                 _removeKeys.Add(pair.Key);
+                _proxies[pair.Value.IdA].Contacts--;
+                _proxies[pair.Value.IdB].Contacts--;
                 _events.Add(MakeEvent(false, pair.Key, pair.Value.IdA, pair.Value.IdB));
             }
         for (var i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);

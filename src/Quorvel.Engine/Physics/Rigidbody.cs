@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 _pendingPosition;
     [NonSerialized] internal Vector3 _separation;
     [NonSerialized] internal bool _pinned;
+    [NonSerialized] internal int _awakeRound;
+    [NonSerialized] internal int _touchedRound;
     [NonSerialized] private PhysicsWorld? _physics;
 
     /// <summary>Units per second. Set it every step to steer; read it after a step for the slid velocity.</summary>

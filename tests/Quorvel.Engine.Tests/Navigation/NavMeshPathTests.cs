@@ -46,7 +46,29 @@ public class NavMeshPathTests
         var over = WrapLength(s, topLeft, topRight, e, r, below: false);
         var under = obstacles == _lShape ? double.MaxValue : WrapLength(s, bottomLeft, bottomRight, e, r, below: true);
         var shortest = Math.Min(over, under);
-        Assert.InRange(path.Length, shortest * (1 - 1e-3), shortest * 1.01);
+        // The grown corners are straight segments just outside the true arcs (4 per quarter
+        // turn), which makes the way round about 0.2 % longer than the arcs.
+        Assert.InRange(path.Length, shortest * (1 - 1e-3), shortest * 1.005);
+    }
+
+    [Fact]
+    public void PathRunsStraightDownFacesThatShareOneLine()
+    {
+        // Two boxes whose faces lie on x = 5 with a gap between them (4 < z < 4.2): the taut way
+        // from above right to below left bends at (5, 6), runs down the line past the gap and
+        // bends again at (5, 2).
+        var obstacles = new Obstacle[] { BoxObstacle.FromMinMax(5, 4.2f, 7, 6), BoxObstacle.FromMinMax(3, 2, 5, 4) };
+        var mesh = Bake(10, 0, obstacles);
+        var path = new NavPath();
+        Vector2 s = new(5.4f, 9), e = new(4.6f, 0.5f);
+
+        Assert.True(mesh.CalculatePath(new Vector3(s.X, 0, s.Y), new Vector3(e.X, 0, e.Y), path));
+
+        var shortest = Vector2.Distance(s, new Vector2(5, 6)) + 4 + Vector2.Distance(new Vector2(5, 2), e);
+        Assert.InRange(path.Length, shortest - 1e-3f, shortest + 1e-3f);
+        Assert.Equal(4, path.CornerCount);
+        AssertNear(new Vector3(5, 0, 6), path.Corners[1]);
+        AssertNear(new Vector3(5, 0, 2), path.Corners[2]);
     }
 
     [Theory]
