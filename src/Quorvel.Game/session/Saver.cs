@@ -55,8 +55,7 @@ public class Saver : Component
             if (_purchasables[i] == null)
                 throw new InvalidOperationException($"{this}: _purchasables[{i}] is none; list every purchasable zone of the level.");
         CheckUniqueIds();
-        var store = _store = World.Services.Find<IKeyValueStore>()
-            ?? throw new InvalidOperationException($"{this} needs a key-value store ({nameof(IKeyValueStore)}) in the world's services to keep the level's progress.");
+        var store = _store = World.Services.Find<IKeyValueStore>() ?? NoStore();
 
         var storedCash = store.GetInt(_CashWalletValue, 0);
         if (storedCash > 0) cash.Add(storedCash);
@@ -139,6 +138,13 @@ public class Saver : Component
     {
         writer.SetInt(_CashWalletValue, _cashWallet!.Value);
         writer.SetInt(_ReputationWalletValue, _reputationWallet!.Value);
+    }
+
+    // A world without a store (a bare test or tool world) still plays; its progress lasts only while it runs.
+    private IKeyValueStore NoStore()
+    {
+        World.Log.Warning($"{this}: the world has no key-value store ({nameof(IKeyValueStore)}) in its services; the level's progress is kept in memory only and is lost when the run ends.");
+        return new MemoryKeyValueStore(World.Log);
     }
 
     private IKeyValueStore Store => _store ?? throw new InvalidOperationException($"{this} has no store: it was never created.");

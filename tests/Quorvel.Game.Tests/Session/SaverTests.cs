@@ -186,6 +186,20 @@ public class SaverTests
     }
 
     [Fact]
+    public void A_world_without_a_store_plays_on_with_its_progress_in_memory_and_says_so()
+    {
+        using var level = new SaverWorld(withStore: false);
+        level.Load();
+        Assert.Empty(level.World.Errors);
+        Assert.Contains(level.Log, e => e.Level == LogLevel.Warning && e.Message.Contains("no key-value store"));
+        level.Cash.Add(5);
+        level.PayVisit(level.Zone("Upgrade.Capacity"));
+        Assert.Equal(5, level.Zone("Upgrade.Capacity").Price);
+        Assert.Equal(5, level.Saver.SaveData.zones["Upgrade.Capacity"]);
+        Assert.Empty(level.Store.Writes);
+    }
+
+    [Fact]
     public void A_reputation_stored_as_the_smallest_int_comes_back_exactly()
     {
         using var level = new SaverWorld();
@@ -195,13 +209,12 @@ public class SaverTests
     }
 
     [Theory]
-    [InlineData("no store", "needs a key-value store")]
     [InlineData("no cash wallet", "needs its _cashWallet")]
     [InlineData("shared id", "share the ID \"Upgrade.Speed\"")]
     public void Level_data_the_saver_cannot_work_with_fails_at_creation_with_the_reason(string fault, string reason)
     {
         var scene = SaverWorldScenes.With(fault);
-        using var level = new SaverWorld(scene: scene, withStore: fault != "no store");
+        using var level = new SaverWorld(scene: scene);
         var e = Record.Exception(level.Load);
         var text = e?.ToString() ?? string.Join("\n", level.World.Errors.Select(x => x.ToString()));
         Assert.Contains(reason, text);

@@ -216,7 +216,6 @@ internal static class SaverWorldScenes
 {
     public static string With(string fault) => fault switch
     {
-        "no store" => SaverWorld.DefaultScene,
         "no cash wallet" => Replace("\"_cashWallet\": { \"ref\": \"cash\" },", ""),
         "shared id" => Replace("\"_analyticsName\": \"Capacity\"", "\"_analyticsName\": \"Speed\""),
         _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault"),
