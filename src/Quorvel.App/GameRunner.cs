@@ -24,6 +24,9 @@ public sealed record RunOptions(
     string? Script,
     bool Antialias = false)
 {
+    /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
+    public int? Cash { get; init; }
+
     /// <summary>The scripted inputs <c>--script</c> knows: a fixed stick direction each.</summary>
     public static readonly string[] Scripts = ["walk-right", "walk-left", "walk-up", "walk-down"];
 
@@ -73,12 +76,23 @@ internal static class GameRunner
                 error.WriteLine($"quorvel: no scene '{scenePath}' is known; content scenes are paths under content/ such as 'scenes/salon.scene.json', and the built-in room is '{DemoRoom.ScenePath}'.");
                 return 1;
             }
+            if (options.Cash is int extra) AddStoredCash(world, extra, output);
             var load = world.Scenes.LoadAdditive(scenePath);
 
             return options.Headless
                 ? RunHeadless(host, load, options, output, error)
                 : RunWindow(host, load, options, output, error);
         }
+    }
+
+    // The level's saver restores "_cash" when it is created, so added cash shows up as saved cash.
+    private static void AddStoredCash(World world, int extra, TextWriter output)
+    {
+        const string cashKey = "_cash";
+        var store = world.Services.Get<IKeyValueStore>();
+        var total = (int)Math.Min(int.MaxValue, Math.Max(0L, store.GetInt(cashKey, 0)) + (long)extra);
+        store.SetInt(cashKey, total);
+        output.WriteLine($"quorvel: added {extra} cash; the stored cash is now {total}");
     }
 
     private static int RunHeadless(GameHost host, SceneLoad load, RunOptions options, TextWriter output, TextWriter error)
