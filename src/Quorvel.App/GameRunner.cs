@@ -25,6 +25,9 @@ public sealed record RunOptions(
     string? Script,
     bool Antialias = false)
 {
+    /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
+    public int? Cash { get; init; }
+
     /// <summary>
     /// The scripted inputs <c>--script</c> knows: a fixed stick direction each through the keys,
     /// or a pointer pressed at the screen's centre and dragged to the right.
@@ -86,6 +89,7 @@ internal static class GameRunner
                 error.WriteLine($"quorvel: no scene '{scenePath}' is known; scenes are paths under {contentRoot} such as 'scenes/salon.scene.json'.");
                 return 1;
             }
+            if (options.Cash is int extra) AddStoredCash(world, extra, output);
             var load = world.Scenes.LoadAdditive(scenePath);
             var script = new ScriptedInput(options.Script, load);
 
@@ -93,6 +97,16 @@ internal static class GameRunner
                 ? RunHeadless(host, load, script, options, output, error)
                 : RunWindow(host, load, script, contentRoot, options, output, error);
         }
+    }
+
+    // The level's saver restores "_cash" when it is created, so added cash shows up as saved cash.
+    private static void AddStoredCash(World world, int extra, TextWriter output)
+    {
+        const string cashKey = "_cash";
+        var store = world.Services.Get<IKeyValueStore>();
+        var total = (int)Math.Min(int.MaxValue, Math.Max(0L, store.GetInt(cashKey, 0)) + (long)extra);
+        store.SetInt(cashKey, total);
+        output.WriteLine($"quorvel: added {extra} cash; the stored cash is now {total}");
     }
 
     private static int RunHeadless(GameHost host, SceneLoad load, ScriptedInput script, RunOptions options, TextWriter output, TextWriter error)
