@@ -10,7 +10,8 @@ public sealed class AnimationSystem : IFrameSystem
     /// <summary>Order among the systems that run after tweens: animators first.</summary>
     public const int Order = -100;
 
-    private readonly List<Animator> _animators = new();
+    // Evaluation order between animators does not matter, so removal swaps (O(1)).
+    private readonly MemberList<Animator> _animators = new(keepOrder: false);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     private AnimationSystem() { }
@@ -19,34 +20,15 @@ public sealed class AnimationSystem : IFrameSystem
     public static AnimationSystem Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.FindSystem<AnimationSystem>();
-        if (existing != null) return existing;
-        var system = new AnimationSystem();
-        world.AddSystem(FrameStage.AfterTweens, Order, system);
-        return system;
+        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new AnimationSystem());
     }
 
     /// <summary>Animators evaluated each frame.</summary>
     public int Count => _animators.Count;
 
-    internal void Add(Animator animator)
-    {
-        if (animator._systemIndex >= 0) return;
-        animator._systemIndex = _animators.Count;
-        _animators.Add(animator);
-    }
+    internal void Add(Animator animator) => _animators.Add(animator);
 
-    internal void Remove(Animator animator)
-    {
-        var i = animator._systemIndex;
-        if (i < 0) return;
-        // Swap-remove: evaluation order between animators does not matter, removal stays O(1).
-        var last = _animators.Count - 1;
-        _animators[i] = _animators[last];
-        _animators[i]._systemIndex = i;
-        _animators.RemoveAt(last);
-        animator._systemIndex = -1;
-    }
+    internal void Remove(Animator animator) => _animators.Remove(animator);
 
     internal bool FirstWarningFor(string name) => _warned.Add(name);
 

@@ -18,7 +18,7 @@ public readonly record struct AnimatorStateInfo(string Name, float Length, float
 /// default state is current from the moment a graph is set. Parameters accept reads and writes at any
 /// time; a parameter the graph lacks is ignored, with one warning per name in the world's log.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IListMember
 {
     // Summed frame deltas fall a hair short of round durations; count that as arrived.
     private const float _TimeEpsilon = 1e-5f;
@@ -35,6 +35,8 @@ public sealed class Animator : Component
     [NonSerialized] private float _transitionElapsed;
     [NonSerialized] private float _transitionDuration;
     [NonSerialized] internal int _systemIndex = -1;
+
+    int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
     /// <summary>The state graph; setting one starts its default state with every parameter at its default.</summary>
     public AnimatorGraph? Graph

@@ -17,7 +17,7 @@ public enum CameraBlendStyle
 /// position, rotation and field of view over <see cref="DefaultBlendTime"/> when the shown view
 /// changes. Runs after tweens and position constraints, before late updates.
 /// </summary>
-public sealed class CameraBrain : Component
+public sealed class CameraBrain : Component, IListMember
 {
     // Summed frame deltas fall a hair short of round durations; count that as arrived.
     private const float _TimeEpsilon = 1e-5f;
@@ -33,6 +33,8 @@ public sealed class CameraBrain : Component
     [NonSerialized] private Quaternion _fromRotation = Quaternion.Identity;
     [NonSerialized] private float _fromFieldOfView;
     [NonSerialized] internal int _systemIndex = -1;
+
+    int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
     /// <summary>Seconds a change of view takes (0 cuts).</summary>
     public float DefaultBlendTime

@@ -11,8 +11,8 @@ public sealed class CameraSystem : IFrameSystem
     public const int Order = 100;
 
     private readonly List<Camera> _cameras = new();
-    private readonly List<VirtualCamera> _virtualCameras = new();
-    private readonly List<CameraBrain> _brains = new();
+    private readonly MemberList<VirtualCamera> _virtualCameras = new(keepOrder: true);
+    private readonly MemberList<CameraBrain> _brains = new(keepOrder: true);
     private long _stamp;
 
     private CameraSystem() { }
@@ -21,12 +21,11 @@ public sealed class CameraSystem : IFrameSystem
     public static CameraSystem Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.FindSystem<CameraSystem>();
-        if (existing != null) return existing;
-        PositionConstraintSystem.Install(world);
-        var system = new CameraSystem();
-        world.AddSystem(FrameStage.AfterTweens, Order, system);
-        return system;
+        return world.InstallSystem(FrameStage.AfterTweens, Order, static w =>
+        {
+            PositionConstraintSystem.Install(w);
+            return new CameraSystem();
+        });
     }
 
     /// <summary>The enabled camera on an active object marked main (the most recently enabled when several are).</summary>
@@ -79,33 +78,14 @@ public sealed class CameraSystem : IFrameSystem
     internal void Add(VirtualCamera v)
     {
         v._stamp = NextStamp();
-        if (v._systemIndex >= 0) return;
-        v._systemIndex = _virtualCameras.Count;
         _virtualCameras.Add(v);
     }
 
-    internal void Remove(VirtualCamera v)
-    {
-        if (v._systemIndex < 0) return;
-        _virtualCameras.RemoveAt(v._systemIndex);
-        for (var i = v._systemIndex; i < _virtualCameras.Count; i++) _virtualCameras[i]._systemIndex = i;
-        v._systemIndex = -1;
-    }
+    internal void Remove(VirtualCamera v) => _virtualCameras.Remove(v);
 
-    internal void Add(CameraBrain brain)
-    {
-        if (brain._systemIndex >= 0) return;
-        brain._systemIndex = _brains.Count;
-        _brains.Add(brain);
-    }
+    internal void Add(CameraBrain brain) => _brains.Add(brain);
 
-    internal void Remove(CameraBrain brain)
-    {
-        if (brain._systemIndex < 0) return;
-        _brains.RemoveAt(brain._systemIndex);
-        for (var i = brain._systemIndex; i < _brains.Count; i++) _brains[i]._systemIndex = i;
-        brain._systemIndex = -1;
-    }
+    internal void Remove(CameraBrain brain) => _brains.Remove(brain);
 
     public void Tick(FrameStage stage, float deltaTime)
     {

@@ -10,12 +10,14 @@ public record struct ConstraintSource(Transform? Source, float Weight);
 /// every frame after tweens and before the camera brain. Sources that are missing, destroyed or
 /// weigh nothing are skipped; with no usable source the object stays where it is.
 /// </summary>
-public sealed class PositionConstraint : Component
+public sealed class PositionConstraint : Component, IListMember
 {
     private List<ConstraintSource> _sources = new();
     private Vector3 _offset;
 
     [NonSerialized] internal int _systemIndex = -1;
+
+    int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
     /// <summary>Added to the weighted position (world axes).</summary>
     public Vector3 Offset
@@ -97,34 +99,19 @@ public sealed class PositionConstraintSystem : IFrameSystem
 {
     public const int Order = 0;
 
-    private readonly List<PositionConstraint> _constraints = new();
+    private readonly MemberList<PositionConstraint> _constraints = new(keepOrder: true);
 
     private PositionConstraintSystem() { }
 
     public static PositionConstraintSystem Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.FindSystem<PositionConstraintSystem>();
-        if (existing != null) return existing;
-        var system = new PositionConstraintSystem();
-        world.AddSystem(FrameStage.AfterTweens, Order, system);
-        return system;
+        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new PositionConstraintSystem());
     }
 
-    internal void Add(PositionConstraint c)
-    {
-        if (c._systemIndex >= 0) return;
-        c._systemIndex = _constraints.Count;
-        _constraints.Add(c);
-    }
+    internal void Add(PositionConstraint c) => _constraints.Add(c);
 
-    internal void Remove(PositionConstraint c)
-    {
-        if (c._systemIndex < 0) return;
-        _constraints.RemoveAt(c._systemIndex);
-        for (var i = c._systemIndex; i < _constraints.Count; i++) _constraints[i]._systemIndex = i;
-        c._systemIndex = -1;
-    }
+    internal void Remove(PositionConstraint c) => _constraints.Remove(c);
 
     public void Tick(FrameStage stage, float deltaTime)
     {

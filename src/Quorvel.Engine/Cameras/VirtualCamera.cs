@@ -9,7 +9,7 @@ namespace Quorvel.Engine.Cameras;
 /// it keeps its object's rotation. Among enabled virtual cameras the highest priority is shown; a tie
 /// goes to the one most recently enabled or raised.
 /// </summary>
-public sealed class VirtualCamera : Component
+public sealed class VirtualCamera : Component, IListMember
 {
     private int _priority = 10;
     private Transform? _follow;
@@ -19,6 +19,8 @@ public sealed class VirtualCamera : Component
 
     [NonSerialized] internal long _stamp;
     [NonSerialized] internal int _systemIndex = -1;
+
+    int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
     public int Priority
     {

@@ -27,7 +27,7 @@ public struct Particle
 /// changes nothing. Particles live in a fixed array of <see cref="MaxParticles"/>; nothing is
 /// allocated per frame.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IListMember
 {
     private const float _Deg2Rad = MathF.PI / 180f;
     // Summed frame deltas fall a hair short of round lifetimes; count that as arrived.
@@ -56,6 +56,8 @@ public sealed class ParticleSystem : Component
     [NonSerialized] private float _emitAccumulator;
     [NonSerialized] private int _nextBurst;
     [NonSerialized] internal int _systemIndex = -1;
+
+    int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
     public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
 
@@ -295,39 +297,21 @@ public sealed class ParticleSimulation : IFrameSystem
 {
     public const int Order = -50;
 
-    private readonly List<ParticleSystem> _systems = new();
+    private readonly MemberList<ParticleSystem> _systems = new(keepOrder: false);
 
     private ParticleSimulation() { }
 
     public static ParticleSimulation Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.FindSystem<ParticleSimulation>();
-        if (existing != null) return existing;
-        var system = new ParticleSimulation();
-        world.AddSystem(FrameStage.AfterTweens, Order, system);
-        return system;
+        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new ParticleSimulation());
     }
 
     public int Count => _systems.Count;
 
-    internal void Add(ParticleSystem p)
-    {
-        if (p._systemIndex >= 0) return;
-        p._systemIndex = _systems.Count;
-        _systems.Add(p);
-    }
+    internal void Add(ParticleSystem p) => _systems.Add(p);
 
-    internal void Remove(ParticleSystem p)
-    {
-        var i = p._systemIndex;
-        if (i < 0) return;
-        var last = _systems.Count - 1;
-        _systems[i] = _systems[last];
-        _systems[i]._systemIndex = i;
-        _systems.RemoveAt(last);
-        p._systemIndex = -1;
-    }
+    internal void Remove(ParticleSystem p) => _systems.Remove(p);
 
     public void Tick(FrameStage stage, float deltaTime)
     {

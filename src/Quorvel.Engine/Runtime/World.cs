@@ -84,6 +84,20 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The world's system of type <typeparamref name="T"/>; on first call <paramref name="create"/>
+    /// makes it (it may install systems this one needs) and it is added at <paramref name="stage"/>, <paramref name="order"/>.
+    /// </summary>
+    public T InstallSystem<T>(FrameStage stage, int order, Func<World, T> create) where T : class, IFrameSystem
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        var existing = FindSystem<T>();
+        if (existing != null) return existing;
+        var system = create(this);
+        AddSystem(stage, order, system);
+        return system;
+    }
+
     // ---- Objects -----------------------------------------------------------------------
 
     /// <summary>Makes an active object. Without a parent it joins the active scene.</summary>
