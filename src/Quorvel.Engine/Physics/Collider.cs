@@ -136,6 +136,26 @@ public abstract class Collider : Component, INavObstacle
             throw new ArgumentException($"Collider values must be finite numbers, not {v}.", name);
     }
 
+    /// <summary>Checks a new size setting, stores it and marks the shape changed.</summary>
+    private protected void SetSize(ref float field, float value, string what)
+    {
+        CheckSize(value, nameof(value), what);
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <summary>
+    /// The world scale (absolute) and centre every shape starts from; true when they cannot make a
+    /// shape (a zero scale axis or a centre that is not finite).
+    /// </summary>
+    private protected bool ComputePlacement(out Vector3 scale, out Vector3 center)
+    {
+        var t = Transform;
+        scale = Vector3.Abs(t.LossyScale);
+        center = t.TransformPoint(Center);
+        return IsDegenerateScale(scale) || !IsFinite(center);
+    }
+
     private protected static void CheckSize(float v, string name, string what)
     {
         if (!(v >= 0f) || float.IsInfinity(v))
@@ -157,21 +177,14 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            CheckSize(value, nameof(value), "radius");
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     internal override WorldShape ComputeShape(out bool degenerate)
     {
-        var t = Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        var center = t.TransformPoint(Center);
+        var placementDegenerate = ComputePlacement(out var scale, out var center);
         var radius = _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !float.IsFinite(radius);
+        degenerate = placementDegenerate || !float.IsFinite(radius);
         return WorldShape.Sphere(center, radius);
     }
 }
@@ -195,12 +208,10 @@ public sealed class BoxCollider : Collider
 
     internal override WorldShape ComputeShape(out bool degenerate)
     {
-        var t = Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        var center = t.TransformPoint(Center);
+        var placementDegenerate = ComputePlacement(out var scale, out var center);
         var half = _size * 0.5f * scale;
-        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !IsFinite(half);
-        return WorldShape.Box(center, t.Rotation, half);
+        degenerate = placementDegenerate || !IsFinite(half);
+        return WorldShape.Box(center, Transform.Rotation, half);
     }
 }
 
@@ -217,34 +228,22 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            CheckSize(value, nameof(value), "radius");
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            CheckSize(value, nameof(value), "height");
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _height, value, "height");
     }
 
     internal override WorldShape ComputeShape(out bool degenerate)
     {
-        var t = Transform;
-        var scale = Vector3.Abs(t.LossyScale);
-        var center = t.TransformPoint(Center);
+        var placementDegenerate = ComputePlacement(out var scale, out var center);
         var radius = _radius * MathF.Max(scale.X, scale.Z);
         var halfSegment = MathF.Max(0f, _height * scale.Y * 0.5f - radius);
-        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
-        degenerate = IsDegenerateScale(scale) || !IsFinite(center) || !float.IsFinite(radius) || !float.IsFinite(halfSegment);
+        var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        degenerate = placementDegenerate || !float.IsFinite(radius) || !float.IsFinite(halfSegment);
         return WorldShape.Capsule(center, up * halfSegment, radius);
     }
 }
