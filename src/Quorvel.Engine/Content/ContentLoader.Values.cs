@@ -232,17 +232,31 @@ internal sealed partial class ContentLoader
         return true;
     }
 
+    /// <summary>
+    /// A reference written as a bare string or as <c>{"key": "..."}</c>; gives the string element.
+    /// <paramref name="example"/> shows the value in the error for a wrong shape.
+    /// </summary>
+    private bool ReadReference(JsonElement e, in ValueSite site, string key, string valueWhat, string example, out JsonElement text)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            text = e;
+            return true;
+        }
+        var what = $"a {key} reference";
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out text))
+        {
+            CheckKeys(e, [key], site.File, site.Where, what);
+            return text.ValueKind == JsonValueKind.String || Expected(site, valueWhat, text);
+        }
+        text = default;
+        return Expected(site, $"{what} {{\"{key}\": \"{example}\"}}", e);
+    }
+
     private bool ReadScenePath(JsonElement e, in ValueSite site, out string? path)
     {
         path = null;
-        JsonElement p;
-        if (e.ValueKind == JsonValueKind.String) p = e;
-        else if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("scene", out p))
-        {
-            CheckKeys(e, ["scene"], site.File, site.Where, "a scene reference");
-            if (p.ValueKind != JsonValueKind.String) return Expected(site, "a scene path", p);
-        }
-        else return Expected(site, "a scene reference {\"scene\": \"scenes/x.scene.json\"}", e);
+        if (!ReadReference(e, site, "scene", "a scene path", "scenes/x.scene.json", out var p)) return false;
         if (!Database.TryNormalize(p.GetString(), out var normal, out var error)) return Fail(site, error);
         if (!normal.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal))
             return Fail(site, $"expected a scene file (*{ContentDatabase.SceneSuffix}), got \"{p.GetString()}\"");
@@ -254,14 +268,7 @@ internal sealed partial class ContentLoader
     private bool ReadSprite(JsonElement e, in ValueSite site, out object? value)
     {
         value = null;
-        JsonElement n;
-        if (e.ValueKind == JsonValueKind.String) n = e;
-        else if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("sprite", out n))
-        {
-            CheckKeys(e, ["sprite"], site.File, site.Where, "a sprite reference");
-            if (n.ValueKind != JsonValueKind.String) return Expected(site, "a sprite name", n);
-        }
-        else return Expected(site, "a sprite reference {\"sprite\": \"name\"}", e);
+        if (!ReadReference(e, site, "sprite", "a sprite name", "name", out var n)) return false;
         var (sprites, errors) = Database.SpriteList();
         Merge(errors);
         var name = n.GetString()!;
