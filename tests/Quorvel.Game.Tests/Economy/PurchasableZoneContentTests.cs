@@ -12,27 +12,21 @@ namespace Quorvel.Game.Tests.Economy;
 /// </summary>
 public sealed class PurchasableZoneContentTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-zone-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder _content = new("zone");
 
-    private string Root => Path.Combine(_parent, "content");
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     [Fact]
     public void ZonesFromLevelDataTakeTheirStoredPricesBeforeTheyStart()
     {
-        Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
-        Write("templates/coin.template.json", """
+        _content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
+        _content.Write("templates/coin.template.json", """
             { "name": "Coin", "transform": { "kind": "RectTransform" },
               "components": [
                 { "type": "Image", "id": "coinImage" },
                 { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
             """);
-        Write("scenes/level.scene.json", """
+        _content.Write("scenes/level.scene.json", """
             { "objects": [
               { "name": "Saver", "components": [ { "type": "StandInSaver", "fields": {
                   "_cashWallet": { "ref": "cash" },
@@ -60,7 +54,7 @@ public sealed class PurchasableZoneContentTests : IDisposable
                       { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
                         "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
             """);
-        var db = new ContentDatabase(Root);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(PurchasableZone).Assembly);
         db.RegisterAssembly(typeof(StandInSaver).Assembly);
         db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
@@ -80,13 +74,6 @@ public sealed class PurchasableZoneContentTests : IDisposable
         var worker = host.World.CreateObject("Worker", null, null, active: false).AddComponent<Quorvel.Player>();
         Assert.False(door.CanEnter(worker)); // its condition does not hold
         Assert.False(chair.CanEnter(worker)); // bought
-    }
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
     }
 }
 

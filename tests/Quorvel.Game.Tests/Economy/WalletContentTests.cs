@@ -8,34 +8,21 @@ namespace Quorvel.Game.Tests.Economy;
 /// <summary>A wallet authored as level data: every field is set by its name, and the coin comes from a template.</summary>
 public sealed class WalletContentTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-wallet-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder _content = new("wallet");
 
-    private string Root => Path.Combine(_parent, "content");
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     [Fact]
     public void AWalletFromLevelDataPoolsItsCoinsAndFliesThem()
     {
-        Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
-        Write("templates/coin.template.json", """
+        _content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
+        _content.Write("templates/coin.template.json", """
             { "name": "Coin", "transform": { "kind": "RectTransform" },
               "components": [
                 { "type": "Image", "id": "coinImage" },
                 { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
             """);
-        Write("scenes/level.scene.json", """
+        _content.Write("scenes/level.scene.json", """
             { "objects": [
               { "name": "Main Camera", "position": [0, 5, -10], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
               { "name": "Client", "id": "client", "position": [1, 0, 4] },
@@ -58,7 +45,7 @@ public sealed class WalletContentTests : IDisposable
                       { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
                         "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
             """);
-        var db = new ContentDatabase(Root);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Wallet).Assembly);
         db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
         var host = new HeadlessHost();

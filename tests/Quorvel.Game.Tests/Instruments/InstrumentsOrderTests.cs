@@ -14,39 +14,26 @@ namespace Quorvel.Game.Tests.Instruments;
 /// </summary>
 public sealed class InstrumentsOrderTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-orders-" + Guid.NewGuid().ToString("N"));
-    private readonly string _root;
+    private readonly ContentFolder _content = new("orders");
     private readonly HeadlessHost _host = new(seed: 7);
 
     public InstrumentsOrderTests()
     {
-        _root = Path.Combine(_parent, "content");
         foreach (var kind in new[] { "Scissors", "Trimmer", "HairDryer", "Comb" })
-            Write($"templates/{kind}.template.json", $$"""{ "name": "{{kind}}", "components": [ { "type": "{{kind}}" } ] }""");
-        Write("orders/cut.asset.json", """
+            _content.Write($"templates/{kind}.template.json", $$"""{ "name": "{{kind}}", "components": [ { "type": "{{kind}}" } ] }""");
+        _content.Write("orders/cut.asset.json", """
             { "type": "InstrumentsOrder", "fields": { "_instruments": [
                 { "template": "templates/Comb.template.json" },
                 { "template": "templates/Scissors.template.json" },
                 { "template": "templates/HairDryer.template.json" } ] } }
             """);
-        Write("orders/trim.asset.json", """{ "type": "Quorvel.Models.InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Trimmer.template.json" } ] } }""");
-        Write("orders/dry.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/HairDryer.template.json" } ] } }""");
+        _content.Write("orders/trim.asset.json", """{ "type": "Quorvel.Models.InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Trimmer.template.json" } ] } }""");
+        _content.Write("orders/dry.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/HairDryer.template.json" } ] } }""");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     private World World => _host.World;
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(_root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
 
     private ContentDatabase? _database;
 
@@ -54,7 +41,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     {
         if (_database == null)
         {
-            _database = new ContentDatabase(_root);
+            _database = new ContentDatabase(_content.Root);
             _database.RegisterAssembly(typeof(Instrument).Assembly);
         }
         return _database.LoadAsset<T>(World, path);
@@ -81,7 +68,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [Fact]
     public void An_order_with_a_missing_tool_names_the_asset_and_the_entry()
     {
-        Write("orders/broken.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" }, null ] } }""");
+        _content.Write("orders/broken.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" }, null ] } }""");
         var order = Load<InstrumentsOrder>("orders/broken.asset.json");
 
         var error = Assert.Throws<InvalidOperationException>(() => order.Instruments);
@@ -96,7 +83,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [InlineData(2, "dry")]
     public void A_random_presenter_draws_an_index_below_the_count_from_the_world_random_source(int draw, string expected)
     {
-        Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
+        _content.Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
         var presenter = Load<IInstrumentsOrderPresenter>("orders/random.asset.json");
         var random = new ScriptedRandom(draw);
         World.Random = random;
@@ -108,7 +95,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [Fact]
     public void A_random_presenter_with_one_entry_always_gives_that_order()
     {
-        Write("orders/single.asset.json", """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/trim.asset.json" } ] } }""");
+        _content.Write("orders/single.asset.json", """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/trim.asset.json" } ] } }""");
         var presenter = Load<RandomInstrumentsOrder>("orders/single.asset.json");
 
         for (var i = 0; i < 20; i++) Assert.Same(Order("trim"), presenter.GetOrder());
@@ -121,7 +108,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [InlineData(99, "trim")]
     public void A_weighted_presenter_maps_each_draw_through_the_running_weights(int draw, string expected)
     {
-        Write("orders/weighted.asset.json", """
+        _content.Write("orders/weighted.asset.json", """
             { "type": "ChansedRandomInstrumentsOrder", "fields": {
                 "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/trim.asset.json" } ],
                 "_probability": [70, 30] } }
@@ -137,7 +124,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [Fact]
     public void Weights_of_seventy_and_thirty_give_the_first_order_about_seventy_times_in_a_hundred()
     {
-        Write("orders/weighted.asset.json", """
+        _content.Write("orders/weighted.asset.json", """
             { "type": "ChansedRandomInstrumentsOrder", "fields": {
                 "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/trim.asset.json" } ],
                 "_probability": [70, 30] } }
@@ -167,7 +154,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [MemberData(nameof(PresentersWithNothingToGive))]
     public void A_presenter_with_no_order_to_give_fails_naming_the_asset(string asset, int draw, string problem)
     {
-        Write("orders/bad.asset.json", asset);
+        _content.Write("orders/bad.asset.json", asset);
         var presenter = Load<IInstrumentsOrderPresenter>("orders/bad.asset.json");
         World.Random = new ScriptedRandom(draw);
 
@@ -201,7 +188,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     [Fact]
     public void Presenters_draw_from_one_seeded_world_source_so_a_seed_replays_the_same_orders()
     {
-        Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
+        _content.Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
         var first = Draws(seed: 99);
         var again = Draws(seed: 99);
 
@@ -211,7 +198,7 @@ public sealed class InstrumentsOrderTests : IDisposable
         string[] Draws(int seed)
         {
             var host = new HeadlessHost(seed);
-            var db = new ContentDatabase(_root);
+            var db = new ContentDatabase(_content.Root);
             db.RegisterAssembly(typeof(Instrument).Assembly);
             var presenter = db.LoadAsset<RandomInstrumentsOrder>(host.World, "orders/random.asset.json");
             var names = new string[30];

@@ -9,13 +9,9 @@ namespace Quorvel.Game.Tests.Instruments;
 /// <summary>Tools, stands and places authored as level data, by the field names content uses.</summary>
 public sealed class ToolContentTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder _content = new("tools");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     private const string _Scene = """
         { "objects": [
@@ -45,11 +41,9 @@ public sealed class ToolContentTests : IDisposable
     [Fact]
     public void A_tool_authored_on_its_stand_flies_to_a_gathered_place_and_home_again()
     {
-        var root = Path.Combine(_parent, "content");
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "tools.scene.json"), _Scene);
+        _content.Write("scenes/tools.scene.json", _Scene);
         var host = new HeadlessHost();
-        var db = new ContentDatabase(root);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Instrument).Assembly);
         db.Install(host.World);
         host.LoadScene("scenes/tools.scene.json");

@@ -7,21 +7,14 @@ namespace Quorvel.Game.Tests.Player;
 /// <summary>Characters authored as level data: the fields load by the names the code gives them.</summary>
 public sealed class MovementContentTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-movement-" + Guid.NewGuid().ToString("N"));
-    private string Root => Path.Combine(_parent, "content");
+    private readonly ContentFolder _content = new("movement");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     private ContentDatabase Content(string templateText)
     {
-        var full = Path.Combine(Root, "templates", "worker.template.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, templateText);
-        var db = new ContentDatabase(Root);
+        _content.Write("templates/worker.template.json", templateText);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Movement).Assembly);
         return db;
     }

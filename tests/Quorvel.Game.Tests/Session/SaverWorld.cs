@@ -64,13 +64,12 @@ internal sealed class SaverWorld : IDisposable
           "components": [ { "type": "Image", "id": "coinImage" }, { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
         """;
 
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-saver-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder _content = new("saver");
 
     public SaverWorld(RecordingStore? store = null, string scene = DefaultScene, bool withStore = true)
     {
-        var root = Path.Combine(_parent, "content");
-        Write(root, "scenes/level.scene.json", scene);
-        Write(root, "templates/coin.template.json", _Coin);
+        _content.Write("scenes/level.scene.json", scene);
+        _content.Write("templates/coin.template.json", _Coin);
         Store = store ?? new RecordingStore(World.Log);
         Analytics = new RecordingAnalytics(Host.Clock);
         var services = World.Services;
@@ -81,7 +80,7 @@ internal sealed class SaverWorld : IDisposable
         World.Display.SetSize(1280, 720);
         World.Log.Written += entry => Log.Add(entry);
 
-        var db = new ContentDatabase(root);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Saver).Assembly);
         db.RegisterAssembly(typeof(PurchaseProbe).Assembly);
         db.Install(World);
@@ -131,18 +130,7 @@ internal sealed class SaverWorld : IDisposable
 
     public List<AnalyticsCall> SoftSpentEvents => Analytics.Of(AnalyticsOperation.Event).FindAll(c => c.Name == "soft_spent");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static void Write(string root, string path, string text)
-    {
-        var full = Path.Combine(root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
+    public void Dispose() => _content.Dispose();
 }
 
 /// <summary>Notes every purchase of its zones, and whether the frame's updates had begun when it came.</summary>
