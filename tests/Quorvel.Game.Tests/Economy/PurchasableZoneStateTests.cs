@@ -182,7 +182,7 @@ public class PurchasableZoneStateTests
         var o = host.World.CreateObject("DoorZone", null, null, active: false);
         o.AddComponent<BoxCollider>().IsTrigger = trigger;
         var zone = o.AddComponent<PurchasableZone>();
-        WalletFixture.SetField(zone, "_price", price);
+        LevelData.SetField(zone, "_price", price);
 
         o.SetActive(true);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quorvel.Engine;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Device;
@@ -54,17 +53,17 @@ internal sealed class WalletFixture
         var coinPrototype = World.CreatePrototype("Coin", null, static o => new RectTransform(o));
         var coinImage = coinPrototype.AddComponent<Image>();
         CoinTemplate = coinPrototype.AddComponent<WalletCoin>();
-        SetField(CoinTemplate, "_icon", coinImage);
+        LevelData.SetField(CoinTemplate, "_icon", coinImage);
 
         Wallet = walletObject.AddComponent<Wallet>();
-        SetField(Wallet, "_icon", Icon);
-        SetField(Wallet, "_text", Text);
-        SetField(Wallet, "_coinTemplate", CoinTemplate);
-        SetField(Wallet, "_spawnedCoinsContainer", Container);
-        SetField(Wallet, "_maxSpawnedCoins", maxCoins);
-        SetField(Wallet, "_minDuration", minDuration);
-        SetField(Wallet, "_maxDuration", maxDuration);
-        if (spread.HasValue) SetField(Wallet, "_spawnSpreadMultiplier", spread.Value);
+        LevelData.SetField(Wallet, "_icon", Icon);
+        LevelData.SetField(Wallet, "_text", Text);
+        LevelData.SetField(Wallet, "_coinTemplate", CoinTemplate);
+        LevelData.SetField(Wallet, "_spawnedCoinsContainer", Container);
+        LevelData.SetField(Wallet, "_maxSpawnedCoins", maxCoins);
+        LevelData.SetField(Wallet, "_minDuration", minDuration);
+        LevelData.SetField(Wallet, "_maxDuration", maxDuration);
+        if (spread.HasValue) LevelData.SetField(Wallet, "_spawnSpreadMultiplier", spread.Value);
         beforeCreation?.Invoke(Wallet);
         walletObject.SetActive(true);
 
@@ -109,18 +108,6 @@ internal sealed class WalletFixture
 
     public void Frames(int count) => Host.Steps(count, Frame);
 
-    /// <summary>Sets a field the way level data does: by its name in the code, private or not.</summary>
-    public static void SetField(object target, string name, object? value)
-    {
-        for (var type = target.GetType(); type != null; type = type.BaseType)
-        {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (field == null) continue;
-            field.SetValue(target, value);
-            return;
-        }
-        throw new InvalidOperationException($"{target.GetType().Name} has no field {name}.");
-    }
 }
 
 /// <summary>

@@ -134,7 +134,7 @@ public class WalletValueTests
         { "nothing stored: the level's text stays", null, "Cash" },
         { "a stored value", w => w.Add(25), "25" },
         { "a stored negative value", w => w.Take(3), "-3" },
-        { "a value the level data gives", w => WalletFixture.SetField(w, "_targetValue", 8), "8" },
+        { "a value the level data gives", w => LevelData.SetField(w, "_targetValue", 8), "8" },
     };
 
     [Theory]
@@ -148,11 +148,11 @@ public class WalletValueTests
 
     public static TheoryData<string, Action<Wallet>, string> BrokenLevelData => new()
     {
-        { "_coinTemplate", w => WalletFixture.SetField(w, "_coinTemplate", null), "_coinTemplate" },
-        { "_icon", w => WalletFixture.SetField(w, "_icon", null), "_icon" },
-        { "_text", w => WalletFixture.SetField(w, "_text", null), "_text" },
-        { "negative pool", w => WalletFixture.SetField(w, "_maxSpawnedCoins", -1), "_maxSpawnedCoins" },
-        { "durations swapped", w => WalletFixture.SetField(w, "_minDuration", 1.5f), "_minDuration" },
+        { "_coinTemplate", w => LevelData.SetField(w, "_coinTemplate", null), "_coinTemplate" },
+        { "_icon", w => LevelData.SetField(w, "_icon", null), "_icon" },
+        { "_text", w => LevelData.SetField(w, "_text", null), "_text" },
+        { "negative pool", w => LevelData.SetField(w, "_maxSpawnedCoins", -1), "_maxSpawnedCoins" },
+        { "durations swapped", w => LevelData.SetField(w, "_minDuration", 1.5f), "_minDuration" },
     };
 
     [Theory]

@@ -40,9 +40,9 @@ internal sealed class ZoneFixture
         Trigger = zoneObject.AddComponent<BoxCollider>();
         Trigger.IsTrigger = true;
         Zone = zoneObject.AddComponent<PurchasableZone>();
-        WalletFixture.SetField(Zone, "_price", price);
-        if (type != null) WalletFixture.SetField(Zone, "_analyticsType", type);
-        if (name != null) WalletFixture.SetField(Zone, "_analyticsName", name);
+        LevelData.SetField(Zone, "_price", price);
+        if (type != null) LevelData.SetField(Zone, "_analyticsType", type);
+        if (name != null) LevelData.SetField(Zone, "_analyticsName", name);
         addConditions?.Invoke(zoneObject);
         Zone.Purchased += (zone, isFirstTime) => Purchases.Add((zone, isFirstTime, zone.ViewPrice, World.Time.FrameCount));
         Zone.Updated += zone => Notices.Add(("Updated", zone.Price, zone.ViewPrice, World.Time.FrameCount));

@@ -10,7 +10,7 @@ public class AnimationFeedTests
         var w = game.Walker(maxSpeed: maxSpeed);
         var animator = MovementWorld.Model(w.Object);
         var feeder = w.Object.AddComponent<MovementAnimation>();
-        MovementWorld.SetField(feeder, "_animator", animator);
+        LevelData.SetField(feeder, "_animator", animator);
         return (game, w, animator);
     }
 
@@ -72,7 +72,7 @@ public class AnimationFeedTests
         animator.SetInteger("WorkAnimation", 7);
         animator.SetBool("IsWalking", !isWalking);
         var feeder = w.Object.AddComponent<PlayerAnimation>();
-        MovementWorld.SetField(feeder, "_animator", animator);
+        LevelData.SetField(feeder, "_animator", animator);
 
         game.Step();
 

@@ -220,7 +220,7 @@ public class MovementTests
         var w = game.Walker(position: new Vector3(0, 1, 0));
         var animator = MovementWorld.Model(w.Object);
         var feeder = w.Object.AddComponent<MovementAnimation>();
-        MovementWorld.SetField(feeder, "_animator", animator);
+        LevelData.SetField(feeder, "_animator", animator);
         w.Input.Direction = new Vector2(1, 0);
 
         game.Step(10);

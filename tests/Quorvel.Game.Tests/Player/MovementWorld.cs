@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quorvel.Engine;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Cameras;
@@ -52,18 +51,6 @@ public sealed class MovementWorld
         for (var i = 0; i < count; i++) Host.Step(Dt);
     }
 
-    /// <summary>Sets a field the way level data does: by its name in the code.</summary>
-    public static void SetField(object target, string name, object? value)
-    {
-        for (var type = target.GetType(); type != null; type = type.BaseType)
-        {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (field == null) continue;
-            field.SetValue(target, value);
-            return;
-        }
-        throw new ArgumentException($"{target.GetType().Name} has no field '{name}'.", nameof(name));
-    }
 
     /// <summary>A character standing at <paramref name="position"/> facing +Z, steered by a scripted input.</summary>
     public Walker Walker(Vector3? position = null, float? maxSpeed = null, float? rotationSpeed = null, string name = "Walker")
@@ -75,8 +62,8 @@ public sealed class MovementWorld
         capsule.Radius = 0.5f;
         capsule.Height = 2f;
         var movement = o.AddComponent<Movement>();
-        if (maxSpeed.HasValue) SetField(movement, "_maxSpeed", maxSpeed.Value);
-        if (rotationSpeed.HasValue) SetField(movement, "_rotationSpeed", rotationSpeed.Value);
+        if (maxSpeed.HasValue) LevelData.SetField(movement, "_maxSpeed", maxSpeed.Value);
+        if (rotationSpeed.HasValue) LevelData.SetField(movement, "_rotationSpeed", rotationSpeed.Value);
         var input = o.AddComponent<ScriptedInput>();
         movement.Initialize(input);
         return new Walker(o, body, movement, input);
@@ -129,7 +116,7 @@ public sealed class MovementWorld
 
         var inputObject = World.CreateObject("Joystick Input");
         var input = inputObject.AddComponent<JoystickInput>();
-        SetField(input, "_joystick", stick);
+        LevelData.SetField(input, "_joystick", stick);
         return (stick, input, releases);
     }
 

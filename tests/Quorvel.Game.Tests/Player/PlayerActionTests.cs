@@ -187,7 +187,7 @@ public class PlayerActionTests
     internal static Upgrade UpgradeOf(WorkerWorld w, float speed, int items)
     {
         var upgrade = w.World.CreateObject("Upgrade").AddComponent<Upgrade>();
-        WorkerWorld.Set(upgrade, "_stats", new PlayerStats(speed, items));
+        LevelData.SetField(upgrade, "_stats", new PlayerStats(speed, items));
         return upgrade;
     }
 }

@@ -45,7 +45,7 @@ public class UpgradeTests
             Input = body.AddComponent<ScriptedInput>();
             Movement.Initialize(Input);
             Worker = body.AddComponent<Quorvel.Player>();
-            WorkerWorld.Set(Worker, "_stats", new PlayerStats(ownSpeed, ownItems));
+            LevelData.SetField(Worker, "_stats", new PlayerStats(ownSpeed, ownItems));
 
             var x = 0f;
             foreach (var (name, storedBought) in zones)
@@ -54,8 +54,8 @@ public class UpgradeTests
                 o.Transform.Position = new Vector3(x += 5, 0, 10);
                 o.AddComponent<BoxCollider>().IsTrigger = true;
                 var zone = o.AddComponent<PurchasableZone>();
-                WorkerWorld.Set(zone, "_analyticsType", "Upgrade");
-                WorkerWorld.Set(zone, "_analyticsName", name);
+                LevelData.SetField(zone, "_analyticsType", "Upgrade");
+                LevelData.SetField(zone, "_analyticsName", name);
                 zone.Initialize(Overlay.Wallet, storedBought ? 0 : -1);
                 Zones[name] = zone;
             }
@@ -64,13 +64,13 @@ public class UpgradeTests
             foreach (var (speed, items) in upgrades)
             {
                 var upgrade = upgradeObject.AddComponent<Upgrade>();
-                WorkerWorld.Set(upgrade, "_stats", new PlayerStats(speed, items));
+                LevelData.SetField(upgrade, "_stats", new PlayerStats(speed, items));
                 Upgrades.Add(upgrade);
             }
             var upgradeZone = upgradeObject.AddComponent<UpgradeZone>();
-            WorkerWorld.Set(upgradeZone, "_purchasableZones", Zones.Values.ToList());
-            WorkerWorld.Set(upgradeZone, "_player", Worker);
-            WorkerWorld.Set(upgradeZone, "_upgrades", Upgrades.ToList());
+            LevelData.SetField(upgradeZone, "_purchasableZones", Zones.Values.ToList());
+            LevelData.SetField(upgradeZone, "_player", Worker);
+            LevelData.SetField(upgradeZone, "_upgrades", Upgrades.ToList());
 
             Probe = world.CreateObject("Probe", level.Transform).AddComponent<FirstFrameProbe>();
             Probe.Worker = Worker;

@@ -80,8 +80,8 @@ internal sealed class WorkerWorld
         Back = World.CreateUiObject("Back", barObject.Transform).AddComponent<Image>();
         Fill = World.CreateUiObject("Fill", barObject.Transform).AddComponent<Image>();
         Fill.DrawMode = ImageDrawMode.Filled;
-        Set(Bar, "_background", Back);
-        Set(Bar, "_foreground", Fill);
+        LevelData.SetField(Bar, "_background", Back);
+        LevelData.SetField(Bar, "_foreground", Fill);
         // Seen filled at first, so that a missing hide or reset shows.
         Fill.FillAmount = 1f;
 
@@ -93,19 +93,17 @@ internal sealed class WorkerWorld
         Input = Object.AddComponent<ScriptedInput>();
         Movement.Initialize(Input);
         Worker = Object.AddComponent<Worker>();
-        Set(Worker, "_progressBar", Bar);
-        Set(Worker, "_canUseZones", canUseZones);
+        LevelData.SetField(Worker, "_progressBar", Bar);
+        LevelData.SetField(Worker, "_canUseZones", canUseZones);
         for (var i = 0; i < places; i++)
             Places.Add(Tools.Place("Place" + i, new Vector3(0.4f, 0.5f, -0.3f * i), parent: Object.Transform));
-        Set(Worker, "_instrumentPivots", Places);
+        LevelData.SetField(Worker, "_instrumentPivots", Places);
         configure?.Invoke(Worker);
         Object.SetActive(true);
     }
 
     public World World => Tools.World;
     public HeadlessHost Host => Tools.Host;
-
-    public static void Set(object target, string field, object? value) => MovementWorld.SetField(target, field, value);
 
     public void Step(int frames = 1) => Tools.Step(frames);
 
