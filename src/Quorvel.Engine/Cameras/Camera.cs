@@ -34,12 +34,7 @@ public sealed class Camera : Component
     public float FieldOfView
     {
         get => _fieldOfView;
-        set
-        {
-            if (!(value > 0f && value < 180f))
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: the field of view must lie between 0 and 180 degrees.");
-            _fieldOfView = value;
-        }
+        set => _fieldOfView = CheckedFieldOfView(value, this);
     }
 
     public float NearClipPlane
@@ -88,6 +83,12 @@ public sealed class Camera : Component
     public float PixelWidth => World.Display.Width;
     public float PixelHeight => World.Display.Height;
     public float Aspect => PixelWidth / PixelHeight;
+
+    /// <summary>A vertical field of view checked to lie in (0, 180) degrees, for cameras and virtual cameras alike.</summary>
+    internal static float CheckedFieldOfView(float value, Component owner) =>
+        value > 0f && value < 180f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"{owner}: the field of view must lie between 0 and 180 degrees.");
 
     /// <summary>The main camera of the world, or none.</summary>
     public static Camera? FindMain(World world) => CameraSystem.Install(world).Main;

@@ -57,12 +57,7 @@ public sealed class VirtualCamera : Component, IListMember
     public float FieldOfView
     {
         get => _fieldOfView;
-        set
-        {
-            if (!(value > 0f && value < 180f))
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: the field of view must lie between 0 and 180 degrees.");
-            _fieldOfView = value;
-        }
+        set => _fieldOfView = Camera.CheckedFieldOfView(value, this);
     }
 
     /// <summary>The view's position this frame.</summary>
