@@ -1,8 +1,375 @@
+#pragma warning disable CS0649 // references are set by level data
+using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Mathematics;
+using Quorvel.Engine.Physics;
+using Quorvel.Instruments;
+using Quorvel.Interfaces;
 
 namespace Quorvel;
 
-/// <summary>The worker. Zones and interactables take it as an argument; its interaction loop comes later.</summary>
+/// <summary>
+/// The worker: the player's character and the body of every helper, which differ only in their
+/// input. It needs no button. Every frame it picks the first interactable within its interact
+/// radius that accepts its carried tools; once it has stood still there for a short pause it runs
+/// timed action cycles on it (progress bar shown, work animation, facing the target, the wanted
+/// tool in front) and reports each completed cycle; walking breaks the action off. Walking into a
+/// zone's trigger enters the zone, walking into a tool stand picks up its tool, and bought
+/// upgrades raise its carrying capacity and speed.
+/// </summary>
+[RequiresComponent(typeof(Movement))]
 public class Player : Component
 {
+    // At or below this speed the worker counts as standing still.
+    private const float _StandingSpeed = 0.0001f;
+    private const int _FirstQuerySize = 16;
+
+    private float _actionCompletionDelay = 0.5f;
+    private float _interactRadius = 0.5f;
+    private bool _canUseZones = true;
+    private PlayerStats _stats = new();
+    private ProgressBar? _progressBar;
+    private IInput? _input;
+    private List<InstrumentPivot> _instrumentPivots = new();
+
+    [NonSerialized] private Movement? _movement;
+    [NonSerialized] private Rigidbody? _rigidbody;
+    [NonSerialized] private IInteractable? _currentInteractable;
+    [NonSerialized] private Timer? _actionTimer;
+    [NonSerialized] private MultiInstrument _currentInstrument = new(1);
+    [NonSerialized] private bool _isInZone;
+    [NonSerialized] private bool _isWorking;
+    [NonSerialized] private readonly List<Upgrade> _upgrades = new();
+    [NonSerialized] private WorkAnimation _workAnimation;
+
+    // The zone entered, so that only leaving that zone (or its purchase) lets the worker enter another.
+    [NonSerialized] private IZone? _currentZone;
+    [NonSerialized] private Collider?[] _hits = new Collider?[_FirstQuerySize];
+    [NonSerialized] private Action? _onActionTicked;
+    [NonSerialized] private Action<PurchasableZone, bool>? _onZonePurchased;
+    [NonSerialized] private Buff<float>? _speedBuff;
+    [NonSerialized] private List<PlayerStats>? _upgradeStats;
+
+    /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
+    public WorkAnimation WorkAnimation => _workAnimation;
+
+    /// <summary>The walking flag of the worker's movement.</summary>
+    public bool IsWalking => Movement.IsWalking;
+
+    /// <summary>The carried tools, front (in the hand) first.</summary>
+    public MultiInstrument Instruments => _currentInstrument;
+
+    /// <summary>The worker's stats: its own shares plus those of the upgrades it has received.</summary>
+    public PlayerStats Stats => _stats;
+
+    /// <summary>The upgrades received so far, in order.</summary>
+    public IReadOnlyList<Upgrade> Upgrades => _upgrades;
+
+    /// <summary>The interactable chosen in this frame, or none.</summary>
+    public IInteractable? CurrentInteractable => _currentInteractable;
+
+    /// <summary>An action is running (past its first pause, not broken off).</summary>
+    public bool IsWorking => _isWorking;
+
+    /// <summary>The worker is inside a zone and enters no other until it leaves it or the zone is bought.</summary>
+    public bool IsInZone => _isInZone;
+
+    /// <summary>Seconds into the current cycle, its pause included.</summary>
+    public float ActionTime => _actionTimer?.TickedTime ?? 0f;
+
+    private Movement Movement => _movement ??= GetComponent<Movement>()
+        ?? throw new InvalidOperationException($"{this} needs a Movement on the same object.");
+
+    private Action OnActionTickedHandler => _onActionTicked ??= OnActionTicked;
+
+    private Action<PurchasableZone, bool> OnZonePurchasedHandler => _onZonePurchased ??= OnZonePurchased;
+
+    /// <summary>
+    /// Gives the worker exactly these tools (a helper's): the capacity becomes their number and
+    /// they are pushed in order, so the last ends in front. They move onto the body the next
+    /// time the stack is laid out.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="instruments"/> is null.</exception>
+    /// <exception cref="ArgumentException"><paramref name="instruments"/> is empty or holds a null.</exception>
+    public void Initialize(IInstrument[] instruments)
+    {
+        ArgumentNullException.ThrowIfNull(instruments);
+        if (instruments.Length == 0)
+            throw new ArgumentException($"{this} must be given at least one tool.", nameof(instruments));
+        for (var i = 0; i < instruments.Length; i++)
+            if (instruments[i] == null)
+                throw new ArgumentException($"Tool number {i} given to {this} is missing.", nameof(instruments));
+
+        _currentInstrument.MaxCount = instruments.Length;
+        for (var i = 0; i < instruments.Length; i++) _currentInstrument.Push(instruments[i]);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="upgrade"/> to the upgrades received: the stats become the own shares
+    /// plus all upgrades', the carrying capacity becomes the items count (tools carried stay) and
+    /// the top speed is multiplied by the speed multiplier from the next physics step on.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="upgrade"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">The items count would drop to 0 or less; nothing changes then.</exception>
+    public void AddUpgrade(Upgrade upgrade)
+    {
+        ArgumentNullException.ThrowIfNull(upgrade);
+        var movement = Movement;
+        _ = upgrade.Stats; // an upgrade without stats is refused before anything changes
+        _upgrades.Add(upgrade);
+        ApplyUpgradeStats();
+        var itemsCount = _stats.ItemsCount;
+        if (itemsCount <= 0)
+        {
+            _upgrades.RemoveAt(_upgrades.Count - 1);
+            ApplyUpgradeStats();
+            throw new InvalidOperationException(
+                $"{upgrade} would leave {this} able to carry {itemsCount} tools; a worker carries at least one.");
+        }
+
+        _currentInstrument.MaxCount = itemsCount;
+        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
+        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
+        movement.SetMaxSpeedBuff(_speedBuff);
+    }
+
+    protected override void Awake()
+    {
+        if (!(_actionCompletionDelay >= 0f))
+            throw new InvalidOperationException($"{this}: _actionCompletionDelay is {_actionCompletionDelay}; the pause before an action is 0 s or more.");
+        if (!(_interactRadius >= 0f))
+            throw new InvalidOperationException($"{this}: _interactRadius is {_interactRadius}; the search radius is 0 or more.");
+        if (_stats == null)
+            throw new InvalidOperationException($"{this} has no _stats: give it its own speed multiplier and items count.");
+
+        var movement = Movement;
+        _rigidbody = GetComponent<Rigidbody>()
+            ?? throw new InvalidOperationException($"{this} needs a Rigidbody on the same object.");
+        // Without an input of its own the worker keeps the one its movement was given.
+        if (_input != null) movement.Initialize(_input);
+        _progressBar?.Hide();
+        if (_actionTimer == null) CreateTimer(0f);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_currentZone is not PurchasableZone zone) return;
+        // Bought while this worker was switched off: the purchase could not reach it.
+        if (zone.IsPurchased) ForgetZone();
+        else zone.Purchased += OnZonePurchasedHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
+    }
+
+    protected override void Update()
+    {
+        var stack = _currentInstrument;
+        ChooseInteractable(stack);
+        // Read after the choice, which may have replaced the timer.
+        var timer = _actionTimer!;
+        var isMoving = Movement.CurrentSpeed > _StandingSpeed;
+
+        if (!isMoving) timer.Start();
+
+        if (_isWorking)
+        {
+            if (_currentInteractable == null || isMoving) BreakOff(stack);
+        }
+        else if (_currentInteractable != null && timer.TickedTime >= _actionCompletionDelay)
+        {
+            BeginAction(stack, _currentInteractable);
+        }
+
+        // The pause before every later cycle: the interactable may want another tool now.
+        if (_isWorking && timer.TickedTime < _actionCompletionDelay)
+        {
+            stack.TrySetFirst(_currentInteractable!.DesiredInstrument);
+            UpdateInstrumentsPositions();
+        }
+
+        if (_currentInteractable == null || isMoving) timer.Stop();
+
+        timer.Update(World.Time.DeltaTime);
+
+        // The fraction of the interactable's own duration done; negative (an empty bar) during the pause.
+        var duration = timer.Duration - _actionCompletionDelay;
+        _progressBar?.SetValueInstantly(duration > 0f ? (timer.TickedTime - _actionCompletionDelay) / duration : 0f);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.SceneObject;
+
+        if (_canUseZones)
+        {
+            if (_currentZone is Component { IsActiveAndEnabled: false } gone) LeaveGoneZone(gone);
+            if (!_isInZone && o.GetComponent<IZone>() is { } zone && zone.CanEnter(this)) EnterZone(zone);
+        }
+
+        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
+        {
+            _currentInstrument.Push(instrument);
+            UpdateInstrumentsPositions();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!_canUseZones || !_isInZone) return;
+        if (other.SceneObject.GetComponent<IZone>() is not { } zone || !ReferenceEquals(zone, _currentZone)) return;
+        ForgetZone();
+        zone.Exit(this);
+    }
+
+    private void ChooseInteractable(MultiInstrument stack)
+    {
+        _currentInteractable = null;
+        // An empty-handed worker never acts; the cash box would otherwise take payments from it.
+        if (stack.Count == 0) return;
+
+        var physics = World.Physics();
+        var center = Transform.Position;
+        var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, LayerMask.Everything, QueryTriggers.Collide);
+        // A full buffer may have left colliders out: grow it (rarely, and never again at that size) and ask again.
+        while (count == _hits.Length)
+        {
+            _hits = new Collider?[_hits.Length * 2];
+            count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, LayerMask.Everything, QueryTriggers.Collide);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var interactable = _hits[i]!.SceneObject.GetComponent<IInteractable>();
+            if (interactable == null || !interactable.CanInteractWith(stack)) continue;
+            _currentInteractable = interactable;
+            if (_actionTimer!.Duration != Period(interactable.Duration)) CreateTimer(interactable.Duration);
+            break;
+        }
+        // The query keeps colliders in its buffer; drop them so the buffer holds nothing alive.
+        Array.Clear(_hits, 0, count);
+    }
+
+    private void BeginAction(MultiInstrument stack, IInteractable interactable)
+    {
+        _progressBar?.Show();
+        _workAnimation = interactable.WorkAnimation;
+        _isWorking = true;
+
+        var toTarget = interactable.Transform.Position - Transform.Position;
+        toTarget.Y = 0f;
+        // Standing right on the target leaves no way to face; keep the heading then.
+        if (toTarget.LengthSquared() > 1e-12f) _rigidbody!.MoveRotation(Look.Rotation(toTarget, Vector3.UnitY));
+
+        stack.TrySetFirst(interactable.DesiredInstrument);
+        UpdateInstrumentsPositions();
+        interactable.StartInteract(stack);
+    }
+
+    private void BreakOff(MultiInstrument stack)
+    {
+        _progressBar?.Hide();
+        _currentInteractable?.EndInteract(stack, false);
+        _workAnimation = WorkAnimation.None;
+        _isWorking = false;
+    }
+
+    private void OnActionTicked()
+    {
+        var interactable = _currentInteractable;
+        if (interactable == null) return;
+        // A frame longer than the pause and the whole action: the action begins and completes in it,
+        // so the interactable never hears of a completion it was not told had begun.
+        if (!_isWorking) BeginAction(_currentInstrument, interactable);
+        interactable.EndInteract(_currentInstrument, true);
+    }
+
+    private float Period(float duration) => MathF.Max(0f, _actionCompletionDelay + duration);
+
+    private void CreateTimer(float duration)
+    {
+        if (_actionTimer != null) _actionTimer.Ticked -= OnActionTickedHandler;
+        _actionTimer = new Timer(Period(duration));
+        _actionTimer.Ticked += OnActionTickedHandler;
+    }
+
+    /// <summary>Sends each carried tool to the body place of its stack position.</summary>
+    private void UpdateInstrumentsPositions()
+    {
+        var stack = _currentInstrument;
+        if (stack.Count > _instrumentPivots.Count)
+            throw new InvalidOperationException(
+                $"{this} carries {stack.Count} tools but has {_instrumentPivots.Count} places for them in _instrumentPivots; it needs one per tool it can carry.");
+        for (var i = 0; i < stack.Count; i++)
+        {
+            var pivot = _instrumentPivots[i]
+                ?? throw new InvalidOperationException($"{this}: place number {i} in _instrumentPivots is missing.");
+            stack[i].SetPivot(pivot);
+        }
+    }
+
+    private bool IsCarried(IInstrument instrument)
+    {
+        var stack = _currentInstrument;
+        for (var i = 0; i < stack.Count; i++)
+            if (ReferenceEquals(stack[i], instrument)) return true;
+        return false;
+    }
+
+    private void ApplyUpgradeStats()
+    {
+        var stats = _upgradeStats ??= new List<PlayerStats>();
+        stats.Clear();
+        for (var i = 0; i < _upgrades.Count; i++) stats.Add(_upgrades[i].Stats);
+        _stats.SetSubStats(stats);
+    }
+
+    private void EnterZone(IZone zone)
+    {
+        // Marked and subscribed first: a zone may be bought within its own Enter.
+        _currentZone = zone;
+        _isInZone = true;
+        var purchasable = zone as PurchasableZone;
+        if (purchasable != null) purchasable.Purchased += OnZonePurchasedHandler;
+        try
+        {
+            zone.Enter(this);
+        }
+        catch
+        {
+            if (ReferenceEquals(_currentZone, zone)) ForgetZone();
+            throw;
+        }
+    }
+
+    /// <summary>Clears the zone flag and stops listening to the zone's purchase.</summary>
+    private void ForgetZone()
+    {
+        if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
+        _currentZone = null;
+        _isInZone = false;
+    }
+
+    /// <summary>
+    /// The entered zone was switched off or destroyed, which ended its contact without a leave: the
+    /// worker forgets it (or it could never enter another zone), and a zone that is still there
+    /// hears that the worker has gone, so a paying visit ends and is stored.
+    /// </summary>
+    private void LeaveGoneZone(Component gone)
+    {
+        var zone = _currentZone!;
+        ForgetZone();
+        if (!gone.IsDestroyed) zone.Exit(this);
+    }
+
+    private void OnZonePurchased(PurchasableZone zone, bool isFirstTime) => LeaveBoughtZone(zone);
+
+    // The bought zone switches its trigger off, so no leave follows: the worker may enter the next zone at once.
+    private void LeaveBoughtZone(PurchasableZone zone)
+    {
+        zone.Purchased -= OnZonePurchasedHandler;
+        if (ReferenceEquals(_currentZone, zone)) ForgetZone();
+    }
 }
