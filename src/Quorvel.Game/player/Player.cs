@@ -49,6 +49,8 @@ public class Player : Component
     [NonSerialized] private Action<PurchasableZone, bool>? _onZonePurchased;
     [NonSerialized] private Buff<float>? _speedBuff;
     [NonSerialized] private List<PlayerStats>? _upgradeStats;
+    // The stack as it was last laid out onto the body.
+    [NonSerialized] private readonly List<IInstrument> _laidOut = new();
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -183,11 +185,13 @@ public class Player : Component
             BeginAction(stack, _currentInteractable);
         }
 
-        // The pause before every later cycle: the interactable may want another tool now.
+        // The pause before every later cycle: the interactable may want another tool now. The stack is
+        // laid out again only when it has changed: sending tools to the places they already fly to
+        // would restart their flights in every frame of the pause and end them in the same places.
         if (_isWorking && timer.TickedTime < _actionCompletionDelay)
         {
             stack.TrySetFirst(_currentInteractable!.DesiredInstrument);
-            UpdateInstrumentsPositions();
+            if (!IsLaidOut()) UpdateInstrumentsPositions();
         }
 
         if (_currentInteractable == null || isMoving) timer.Stop();
@@ -308,6 +312,18 @@ public class Player : Component
                 ?? throw new InvalidOperationException($"{this}: place number {i} in _instrumentPivots is missing.");
             stack[i].SetPivot(pivot);
         }
+        _laidOut.Clear();
+        for (var i = 0; i < stack.Count; i++) _laidOut.Add(stack[i]);
+    }
+
+    /// <summary>Whether the stack holds the tools it held, in the order it held them, when it was last laid out.</summary>
+    private bool IsLaidOut()
+    {
+        var stack = _currentInstrument;
+        if (stack.Count != _laidOut.Count) return false;
+        for (var i = 0; i < stack.Count; i++)
+            if (!ReferenceEquals(stack[i], _laidOut[i])) return false;
+        return true;
     }
 
     private bool IsCarried(IInstrument instrument)

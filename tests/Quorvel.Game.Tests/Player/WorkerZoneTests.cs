@@ -230,12 +230,13 @@ public class WorkerZoneTests
         var w = game.Worker();
         w.Player.Initialize(new IInstrument[] { comb, trimmer });
         game.Place(w, new Vector3(0, 0, 3));
-        Assert.Same(scissors.Instrument, w.Stack[0]);
+        Assert.Equal(new IInstrument[] { scissors.Instrument, trimmer }, w.Stack.ToArray());
 
         scissors.Trigger.Enabled = true; // the stand reports the worker again on the next step
         game.Step();
 
-        Assert.Equal(2, w.Stack.Count);
-        Assert.Same(scissors.Instrument, w.Stack[0]);
+        // Neither a second copy of the scissors in the stack nor the trimmer sent home for it.
+        Assert.Equal(new IInstrument[] { scissors.Instrument, trimmer }, w.Stack.ToArray());
+        Assert.True(w.Holds(trimmer, 1));
     }
 }
