@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Game.Tests.Instruments;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
 
@@ -258,6 +259,11 @@ public class WorkerActionTests
         game.Step();
         Assert.Equal(new IInstrument[] { scissors, comb, trimmer }, w.Stack.ToArray());
         Assert.True(w.Holds(scissors, 0) && w.Holds(comb, 1) && w.Holds(trimmer, 2));
+
+        // Each tool flies once to its new place (half a second), not restarted by every frame of the pause.
+        Assert.NotEqual(Vector3.Zero, scissors.Transform.LocalPosition);
+        game.Step(ToolWorld.FlightFrames);
+        Assert.All(new Instrument[] { scissors, comb, trimmer }, t => Assert.Equal(Vector3.Zero, t.Transform.LocalPosition));
 
         // Nothing wanted, or a kind not carried: the stack stays as it is.
         target.DesiredInstrument = game.Tools.Reference(typeof(Broom));
