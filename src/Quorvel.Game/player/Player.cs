@@ -31,6 +31,8 @@ public class Player : Component
     private ProgressBar? _progressBar;
     private IInput? _input;
     private List<InstrumentPivot> _instrumentPivots = new();
+    // The layers searched for interactables: all of them unless the level narrows the search.
+    private LayerMask _interactMask = LayerMask.Everything;
 
     [NonSerialized] private Movement? _movement;
     [NonSerialized] private Rigidbody? _rigidbody;
@@ -236,12 +238,12 @@ public class Player : Component
 
         var physics = World.Physics();
         var center = Transform.Position;
-        var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, LayerMask.Everything, QueryTriggers.Collide);
+        var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         // A full buffer may have left colliders out: grow it (rarely, and never again at that size) and ask again.
         while (count == _hits.Length)
         {
             _hits = new Collider?[_hits.Length * 2];
-            count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, LayerMask.Everything, QueryTriggers.Collide);
+            count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         }
 
         for (var i = 0; i < count; i++)

@@ -14,9 +14,9 @@ public class WorkerActionTests
 {
     private static readonly Vector3 _Beside = new(0.8f, 0.5f, 0);
 
-    private static (WorkerWorld Game, Worker Worker, Scissors Scissors) ArmedWorker(Action<Quorvel.Player>? configure = null)
+    private static (WorkerFloor Game, FloorWorker Worker, Scissors Scissors) ArmedWorker(Action<Quorvel.Player>? configure = null)
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(10, 0, 10)).Instrument;
         var worker = game.Worker(configure: configure);
         worker.Player.Initialize(new IInstrument[] { scissors });
@@ -35,11 +35,11 @@ public class WorkerActionTests
     [MemberData(nameof(Cycles))]
     public void Standing_still_runs_a_pause_then_cycles_that_start_once_and_each_complete_after_the_duration(float pause, float duration)
     {
-        var (game, w, scissors) = ArmedWorker(p => WorkerWorld.SetField(p, "_actionCompletionDelay", pause));
+        var (game, w, scissors) = ArmedWorker(p => WorkerFloor.SetField(p, "_actionCompletionDelay", pause));
         var target = game.Interactable(_Beside);
         target.Duration = duration;
-        var pauseFrames = WorkerWorld.Frames(pause);
-        var cycleFrames = pauseFrames + WorkerWorld.Frames(duration);
+        var pauseFrames = WorkerFloor.Frames(pause);
+        var cycleFrames = pauseFrames + WorkerFloor.Frames(duration);
 
         game.Step(pauseFrames);
         Assert.Empty(target.Calls);
@@ -80,7 +80,7 @@ public class WorkerActionTests
         target.GetComponent<Engine.Physics.BoxCollider>()!.Center = new Vector3(0, -1.5f, 0);
         Assert.Equal(0f, w.Body.Transform.EulerAngles.Y, 1e-3f);
 
-        game.Step(WorkerWorld.PauseFrames + 2); // begins, then the next physics step turns the body
+        game.Step(WorkerFloor.PauseFrames + 2); // begins, then the next physics step turns the body
 
         var forward = w.Body.Transform.Forward;
         var expected = Vector3.Normalize(new Vector3(0.7f, 0, 0.3f));
@@ -93,7 +93,7 @@ public class WorkerActionTests
         var (game, w, _) = ArmedWorker();
         var target = game.Interactable(_Beside);
         target.Duration = 5f;
-        game.Step(WorkerWorld.PauseFrames + 1 + WorkerWorld.Frames(2f));
+        game.Step(WorkerFloor.PauseFrames + 1 + WorkerFloor.Frames(2f));
         Assert.Equal(new[] { "Start" }, target.Names);
 
         // Walking along the interactable, so it is still in range in the first frame of moving.
@@ -114,7 +114,7 @@ public class WorkerActionTests
         game.Step(); // the body stops in this frame's physics step
         Assert.Equal(0f, w.Movement.CurrentSpeed);
         Assert.Equal(2, target.Calls.Count);
-        game.Step(WorkerWorld.PauseFrames - 1);
+        game.Step(WorkerFloor.PauseFrames - 1);
         Assert.Equal(2, target.Calls.Count);
         game.Step();
         Assert.Equal(new[] { "Start", "BrokenOff", "Start" }, target.Names);
@@ -125,12 +125,12 @@ public class WorkerActionTests
     {
         var (game, w, _) = ArmedWorker();
         var target = game.Interactable(_Beside);
-        game.Step(WorkerWorld.PauseFrames - 2);
+        game.Step(WorkerFloor.PauseFrames - 2);
 
         w.Input.Direction = new Vector2(0, 0.2f); // slow: stays in range
         game.Step();
         w.Input.Direction = Vector2.Zero;
-        game.Step(WorkerWorld.PauseFrames);
+        game.Step(WorkerFloor.PauseFrames);
         Assert.Empty(target.Calls);
 
         game.Step();
@@ -140,11 +140,11 @@ public class WorkerActionTests
     [Fact]
     public void An_empty_handed_worker_never_acts_although_the_interactable_accepts_anything()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var w = game.Worker();
         var target = game.Interactable(_Beside);
 
-        game.Step(WorkerWorld.PauseFrames * 6);
+        game.Step(WorkerFloor.PauseFrames * 6);
 
         Assert.Empty(target.Calls);
         Assert.Null(w.Player.CurrentInteractable);
@@ -173,7 +173,7 @@ public class WorkerActionTests
             return target;
         }).ToArray();
 
-        game.Step(WorkerWorld.PauseFrames + 1 + WorkerWorld.Frames(1f));
+        game.Step(WorkerFloor.PauseFrames + 1 + WorkerFloor.Frames(1f));
 
         for (var i = 0; i < targets.Length; i++)
             Assert.True(i == chosen ? targets[i].Names.SequenceEqual(new[] { "Start", "Completed" }) : targets[i].Calls.Count == 0,
@@ -187,7 +187,7 @@ public class WorkerActionTests
         var first = game.Interactable(_Beside, "First");
         var second = game.Interactable(new Vector3(-0.8f, 0.5f, 0), "Second");
         second.Accepts = false;
-        game.Step(WorkerWorld.PauseFrames + 5);
+        game.Step(WorkerFloor.PauseFrames + 5);
         Assert.Equal(new[] { "Start" }, first.Names);
 
         first.Accepts = false;
@@ -197,13 +197,13 @@ public class WorkerActionTests
         Assert.Same(second, w.Player.CurrentInteractable);
 
         // Same duration, so the running cycle goes on and completes on the second one.
-        game.Step(WorkerWorld.Frames(1f) - 6);
+        game.Step(WorkerFloor.Frames(1f) - 6);
         Assert.Equal(new[] { "Start" }, first.Names);
         Assert.Equal(new[] { "Completed" }, second.Names);
 
         // With none accepting, the action ends without a call, the bar goes and the animation resets.
         second.Accepts = false;
-        game.Step(WorkerWorld.PauseFrames * 4);
+        game.Step(WorkerFloor.PauseFrames * 4);
         Assert.Equal(new[] { "Start" }, first.Names);
         Assert.Equal(new[] { "Completed" }, second.Names);
         Assert.False(w.Player.IsWorking);
@@ -218,15 +218,15 @@ public class WorkerActionTests
         var (game, w, _) = ArmedWorker();
         var target = game.Interactable(_Beside);
         target.Duration = 5f;
-        game.Step(WorkerWorld.PauseFrames + 1 + WorkerWorld.Frames(3f));
+        game.Step(WorkerFloor.PauseFrames + 1 + WorkerFloor.Frames(3f));
         Assert.Equal(new[] { "Start" }, target.Names);
 
         target.Duration = 2.5f; // a served chair that now wants sweeping
         game.Step();
-        Assert.Equal(WorkerWorld.Dt, w.Player.ActionTime);
+        Assert.Equal(WorkerFloor.Dt, w.Player.ActionTime);
         Assert.True(w.Player.IsWorking);
 
-        game.Step(WorkerWorld.PauseFrames + WorkerWorld.Frames(2.5f) - 2);
+        game.Step(WorkerFloor.PauseFrames + WorkerFloor.Frames(2.5f) - 2);
         Assert.Equal(new[] { "Start" }, target.Names);
         game.Step();
         Assert.Equal(new[] { "Start", "Completed" }, target.Names);
@@ -235,7 +235,7 @@ public class WorkerActionTests
     [Fact]
     public void The_wanted_tool_comes_to_the_hand_when_the_action_begins_and_again_in_every_later_pause()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(10, 0, 10)).Instrument;
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(12, 0, 10)).Instrument;
         var trimmer = game.Tools.ToolOnStand<Trimmer>(new Vector3(14, 0, 10)).Instrument;
@@ -247,13 +247,13 @@ public class WorkerActionTests
         target.DesiredInstrument = game.Tools.Reference(typeof(Comb)); // a reference tool of the kind
         target.Duration = 1f;
 
-        game.Step(WorkerWorld.PauseFrames + 1);
+        game.Step(WorkerFloor.PauseFrames + 1);
         Assert.Equal(new IInstrument[] { comb, trimmer, scissors }, w.Stack.ToArray());
         Assert.True(w.Holds(comb, 0) && w.Holds(trimmer, 1) && w.Holds(scissors, 2));
 
         // The client moves on to its next tool; the next pause brings it to the hand.
         target.DesiredInstrument = game.Tools.Reference(typeof(Scissors));
-        game.Step(WorkerWorld.Frames(1f) - 1);
+        game.Step(WorkerFloor.Frames(1f) - 1);
         Assert.Equal(new[] { "Start", "Completed" }, target.Names);
         Assert.Equal(comb, w.Stack[0]); // the completing frame is not yet the pause
         game.Step();
@@ -267,7 +267,7 @@ public class WorkerActionTests
 
         // Nothing wanted, or a kind not carried: the stack stays as it is.
         target.DesiredInstrument = game.Tools.Reference(typeof(Broom));
-        game.Step(WorkerWorld.PauseFrames * 6);
+        game.Step(WorkerFloor.PauseFrames * 6);
         Assert.Equal(new IInstrument[] { scissors, comb, trimmer }, w.Stack.ToArray());
     }
 
@@ -293,7 +293,7 @@ public class WorkerActionTests
         var target = game.Interactable(_Beside);
         target.Duration = 0f;
 
-        game.Step(WorkerWorld.PauseFrames * 3);
+        game.Step(WorkerFloor.PauseFrames * 3);
 
         Assert.Equal(new[] { "Start", "Completed", "Completed", "Completed" }, target.Names);
     }
@@ -304,10 +304,10 @@ public class WorkerActionTests
         var (game, w, _) = ArmedWorker();
         var target = game.Interactable(_Beside);
         target.Duration = 2f;
-        var durationFrames = WorkerWorld.Frames(2f);
+        var durationFrames = WorkerFloor.Frames(2f);
 
         var seen = new List<(bool Shown, float Fill)>();
-        for (var i = 0; i < WorkerWorld.PauseFrames * 2 + durationFrames; i++)
+        for (var i = 0; i < WorkerFloor.PauseFrames * 2 + durationFrames; i++)
         {
             game.Step();
             seen.Add((w.BarShown, w.Fill.FillAmount));
@@ -316,10 +316,10 @@ public class WorkerActionTests
         for (var frame = 1; frame <= seen.Count; frame++)
         {
             var (shown, fill) = seen[frame - 1];
-            var cycleFrame = (frame - 1) % (WorkerWorld.PauseFrames + durationFrames) + 1; // the timer's frames after this one
-            var expected = Math.Max(0f, (cycleFrame - WorkerWorld.PauseFrames) / (float)durationFrames);
-            if (cycleFrame == WorkerWorld.PauseFrames + durationFrames) expected = 0f; // completed: back to the start
-            Assert.True(shown == frame > WorkerWorld.PauseFrames, $"frame {frame}: bar shown {shown}");
+            var cycleFrame = (frame - 1) % (WorkerFloor.PauseFrames + durationFrames) + 1; // the timer's frames after this one
+            var expected = Math.Max(0f, (cycleFrame - WorkerFloor.PauseFrames) / (float)durationFrames);
+            if (cycleFrame == WorkerFloor.PauseFrames + durationFrames) expected = 0f; // completed: back to the start
+            Assert.True(shown == frame > WorkerFloor.PauseFrames, $"frame {frame}: bar shown {shown}");
             Assert.True(MathF.Abs(expected - fill) < 1e-5f, $"frame {frame}: fill {fill}, expected {expected}");
         }
     }
@@ -329,9 +329,9 @@ public class WorkerActionTests
     [InlineData("_interactRadius", float.NaN, "_interactRadius is NaN")]
     public void Broken_level_data_is_a_clear_error_when_the_worker_wakes(string field, float value, string message)
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
 
-        game.Worker(configure: p => WorkerWorld.SetField(p, field, value));
+        game.Worker(configure: p => WorkerFloor.SetField(p, field, value));
 
         var error = Assert.Single(game.World.Errors);
         Assert.IsType<InvalidOperationException>(error.Exception);
@@ -342,7 +342,7 @@ public class WorkerActionTests
     [Fact]
     public void Carrying_more_tools_than_the_body_has_places_for_is_a_clear_error_that_names_the_places()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(10, 0, 10)).Instrument;
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(12, 0, 10)).Instrument;
         var w = game.Worker(places: 1);
@@ -350,7 +350,7 @@ public class WorkerActionTests
         game.Interactable(_Beside);
         game.Host.FailOnErrors = false;
 
-        game.Step(WorkerWorld.PauseFrames + 1);
+        game.Step(WorkerFloor.PauseFrames + 1);
 
         var error = Assert.Single(game.World.Errors);
         Assert.Contains("carries 2 tools but has 1 places", error.Exception.Message);
@@ -360,7 +360,7 @@ public class WorkerActionTests
     [Fact]
     public void A_worker_is_given_its_tools_with_the_last_in_front_and_refuses_an_empty_or_broken_set()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(10, 0, 10)).Instrument;
         var broom = game.Tools.ToolOnStand<Broom>(new Vector3(12, 0, 10)).Instrument;
         var w = game.Worker();

@@ -16,9 +16,9 @@ public class WorkerZoneTests
     private static readonly Vector3 _InB = new(5, 0, 0);
     private static readonly Vector3 _Outside = new(-4, 0, 0);
 
-    private static (WorkerWorld Game, Worker Worker, TestZone A, TestZone B) TwoZones(Action<Quorvel.Player>? configure = null)
+    private static (WorkerFloor Game, FloorWorker Worker, ScriptedZone A, ScriptedZone B) TwoZones(Action<Quorvel.Player>? configure = null)
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var a = game.Zone(new Vector3(3, 0.5f, 0), name: "A");
         var b = game.Zone(new Vector3(4.5f, 0.5f, 0), name: "B");
         var worker = game.Worker(configure: configure);
@@ -111,12 +111,12 @@ public class WorkerZoneTests
     [Fact]
     public void A_worker_that_does_not_use_zones_still_picks_up_tools_and_works()
     {
-        var (game, w, a, _) = TwoZones(p => WorkerWorld.SetField(p, "_canUseZones", false));
+        var (game, w, a, _) = TwoZones(p => WorkerFloor.SetField(p, "_canUseZones", false));
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(3, 0, 0)); // the stand stands in zone A
         var target = game.Interactable(new Vector3(3.8f, 0.5f, 0));
 
         game.Place(w, _InA);
-        game.Step(WorkerWorld.PauseFrames + 1);
+        game.Step(WorkerFloor.PauseFrames + 1);
 
         Assert.Equal(0, a.Enters);
         Assert.False(w.Player.IsInZone);
@@ -130,7 +130,7 @@ public class WorkerZoneTests
     [Fact]
     public void A_purchasable_zone_bought_under_the_worker_frees_it_for_the_next_zone_at_once()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var zone = game.PurchasableZone(new Vector3(3, 0.5f, 0));
         var next = game.Zone(new Vector3(4.5f, 0.5f, 0), name: "Next");
         var w = game.Worker();
@@ -156,7 +156,7 @@ public class WorkerZoneTests
     [Fact]
     public void A_purchasable_zone_left_before_it_is_bought_ends_the_visit_and_its_purchase_later_leaves_the_worker_be()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var zone = game.PurchasableZone(new Vector3(3, 0.5f, 0));
         var next = game.Zone(new Vector3(-4, 0.5f, 0), name: "Next");
         var w = game.Worker();
@@ -177,19 +177,19 @@ public class WorkerZoneTests
     [Fact]
     public void Walking_into_a_stand_picks_up_its_tool_into_the_hand_and_a_second_stand_swaps_it_for_the_first()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 6));
         var w = game.Worker();
         game.Step();
 
         w.Input.Direction = new Vector2(0, 0.5f); // 2.5 units a second up +Z
-        game.Step(WorkerWorld.Frames(1f));
+        game.Step(WorkerFloor.Frames(1f));
         Assert.Same(scissors.Instrument, Assert.Single(w.Stack));
         Assert.True(w.Holds(scissors, 0));
         Assert.False(scissors.Trigger.Enabled); // away from its stand
 
-        game.Step(WorkerWorld.Frames(1.2f));
+        game.Step(WorkerFloor.Frames(1.2f));
         Assert.Same(comb.Instrument, Assert.Single(w.Stack)); // capacity 1: the scissors went home
         Assert.True(w.Holds(comb, 0));
         Assert.True(scissors.IsHome);
@@ -198,9 +198,9 @@ public class WorkerZoneTests
     [Fact]
     public void At_a_third_stand_a_full_stack_of_two_drops_its_back_tool_home_and_holds_the_new_tool_in_front()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var upgrade = game.World.CreateObject("Upgrade").AddComponent<Upgrade>();
-        WorkerWorld.SetField(upgrade, "_stats", new PlayerStats(0f, 1));
+        WorkerFloor.SetField(upgrade, "_stats", new PlayerStats(0f, 1));
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 6));
         var broom = game.Tools.ToolOnStand<Broom>(new Vector3(0, 0, 9));
@@ -223,7 +223,7 @@ public class WorkerZoneTests
     [Fact]
     public void A_stand_whose_trigger_comes_on_while_its_tool_is_carried_does_not_give_the_tool_twice()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(9, 0, 9)).Instrument;
         var trimmer = game.Tools.ToolOnStand<Trimmer>(new Vector3(12, 0, 9)).Instrument;

@@ -4,18 +4,18 @@ using Quorvel.Engine.UI;
 namespace Quorvel.Game.Tests.Player;
 
 /// <summary>The bar over a working worker: shown and hidden, filled at once or smoothly.</summary>
-public class ProgressBarTests
+public class ProgressBarFillTests
 {
-    private static (WorkerWorld Game, ProgressBar Bar, Image Back, Image Fill) Bar(float? speed = null)
+    private static (WorkerFloor Game, ProgressBar Bar, Image Back, Image Fill) Bar(float? speed = null)
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var o = game.World.CreateUiObject("Bar", active: false);
         var back = game.World.CreateUiObject("Back", o.Transform).AddComponent<Image>();
         var fill = game.World.CreateUiObject("Fill", o.Transform).AddComponent<Image>();
         var bar = o.AddComponent<ProgressBar>();
-        WorkerWorld.SetField(bar, "_background", back);
-        WorkerWorld.SetField(bar, "_foreground", fill);
-        if (speed.HasValue) WorkerWorld.SetField(bar, "_speedMultiplier", speed.Value);
+        WorkerFloor.SetField(bar, "_background", back);
+        WorkerFloor.SetField(bar, "_foreground", fill);
+        if (speed.HasValue) WorkerFloor.SetField(bar, "_speedMultiplier", speed.Value);
         o.SetActive(true);
         return (game, bar, back, fill);
     }

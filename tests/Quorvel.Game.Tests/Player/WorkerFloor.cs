@@ -30,7 +30,7 @@ public sealed class StickInput : Component, IInput
 /// An interactable the test steers: whether it accepts, its duration, wanted tool and animation,
 /// and every call the worker makes on it, with the frame it came in.
 /// </summary>
-public sealed class TestInteractable : Component, IInteractable
+public sealed class ScriptedInteractable : Component, IInteractable
 {
     public bool Accepts { get; set; } = true;
     public float Duration { get; set; } = 1f;
@@ -52,7 +52,7 @@ public sealed class TestInteractable : Component, IInteractable
 }
 
 /// <summary>A zone the test opens and closes; counts what the worker does to it.</summary>
-public sealed class TestZone : Component, IZone
+public sealed class ScriptedZone : Component, IZone
 {
     public bool Open { get; set; } = true;
     public int Enters { get; private set; }
@@ -66,7 +66,7 @@ public sealed class TestZone : Component, IZone
 }
 
 /// <summary>The worker and its parts as a level builds them.</summary>
-public sealed record Worker(
+public sealed record FloorWorker(
     Quorvel.Player Player, Movement Movement, Rigidbody Body, StickInput Input, ProgressBar Bar,
     Image Back, Image Fill, IReadOnlyList<InstrumentPivot> Pivots)
 {
@@ -85,14 +85,14 @@ public sealed record Worker(
 /// one physics step, so the worker's half-second pause is 16 frames and speeds are read the frame
 /// they are set in.
 /// </summary>
-internal sealed class WorkerWorld
+internal sealed class WorkerFloor
 {
     public const float Dt = ToolWorld.Dt;
     public const int PauseFrames = 16;
 
     public readonly ToolWorld Tools = new();
 
-    public WorkerWorld()
+    public WorkerFloor()
     {
         PhysicsWorld.Install(World);
         World.Time.FixedDeltaTime = Dt;
@@ -113,7 +113,7 @@ internal sealed class WorkerWorld
     /// input and <paramref name="places"/> places for tools on its body; <paramref name="configure"/>
     /// sets its fields before it wakes, as level data would.
     /// </summary>
-    public Worker Worker(Vector3? position = null, int places = 3, Action<Quorvel.Player>? configure = null, string name = "Worker")
+    public FloorWorker Worker(Vector3? position = null, int places = 3, Action<Quorvel.Player>? configure = null, string name = "Worker")
     {
         var o = World.CreateObject(name, null, null, active: false);
         o.Transform.Position = position ?? Vector3.Zero;
@@ -142,28 +142,28 @@ internal sealed class WorkerWorld
         SetField(player, "_instrumentPivots", pivots);
         configure?.Invoke(player);
         o.SetActive(true);
-        return new Worker(player, movement, body, input, bar, back, fill, pivots);
+        return new FloorWorker(player, movement, body, input, bar, back, fill, pivots);
     }
 
     /// <summary>An interactable whose trigger box (1 × 1 × 1) stands at <paramref name="position"/>.</summary>
-    public TestInteractable Interactable(Vector3 position, string name = "Interactable")
+    public ScriptedInteractable Interactable(Vector3 position, string name = "Interactable")
     {
         var o = World.CreateObject(name);
         o.Transform.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        return o.AddComponent<TestInteractable>();
+        return o.AddComponent<ScriptedInteractable>();
     }
 
     /// <summary>A zone whose trigger box of <paramref name="size"/> stands at <paramref name="position"/>.</summary>
-    public TestZone Zone(Vector3 position, Vector3? size = null, string name = "Zone")
+    public ScriptedZone Zone(Vector3 position, Vector3? size = null, string name = "Zone")
     {
         var o = World.CreateObject(name);
         o.Transform.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size ?? new Vector3(2, 1, 2);
-        return o.AddComponent<TestZone>();
+        return o.AddComponent<ScriptedZone>();
     }
 
     /// <summary>
@@ -192,7 +192,7 @@ internal sealed class WorkerWorld
     private Quorvel.UI.Wallet? _wallet;
 
     /// <summary>Puts the worker at <paramref name="position"/> and runs the step that updates its contacts.</summary>
-    public void Place(Worker worker, Vector3 position)
+    public void Place(FloorWorker worker, Vector3 position)
     {
         worker.Body.Position = position;
         Step();

@@ -9,7 +9,7 @@ using Quorvel.Interfaces;
 namespace Quorvel.Game.Tests.Player;
 
 /// <summary>The worker's stats, the upgrades it receives and the upgrade zone that hands them out per purchase.</summary>
-public sealed class UpgradeTests : IDisposable
+public sealed class WorkerUpgradeTests : IDisposable
 {
     private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-upgrade-" + Guid.NewGuid().ToString("N"));
 
@@ -61,14 +61,14 @@ public sealed class UpgradeTests : IDisposable
     private static Upgrade MakeUpgrade(World world, float speed, int items, SceneObject? on = null)
     {
         var upgrade = (on ?? world.CreateObject("Upgrade")).AddComponent<Upgrade>();
-        WorkerWorld.SetField(upgrade, "_stats", new PlayerStats(speed, items));
+        WorkerFloor.SetField(upgrade, "_stats", new PlayerStats(speed, items));
         return upgrade;
     }
 
     [Fact]
     public void Two_upgrades_make_the_worker_walk_one_and_a_half_times_as_fast_and_carry_two_tools()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var w = game.Worker();
         w.Input.Direction = new Vector2(1, 0);
         game.Step();
@@ -90,7 +90,7 @@ public sealed class UpgradeTests : IDisposable
     [Fact]
     public void Lowering_the_capacity_keeps_the_carried_tools_and_an_upgrade_leaving_no_capacity_is_refused_without_a_change()
     {
-        var game = new WorkerWorld();
+        var game = new WorkerFloor();
         var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(9, 0, 9)).Instrument;
         var comb = game.Tools.ToolOnStand<Comb>(new Vector3(12, 0, 9)).Instrument;
         var w = game.Worker();
@@ -121,15 +121,15 @@ public sealed class UpgradeTests : IDisposable
             var zone = owner.AddComponent<UpgradeZone>();
             var listed = new List<PurchasableZone>(Zones);
             if (listTheFirstTwice) listed.Add(Zones[0]);
-            WorkerWorld.SetField(zone, "_purchasableZones", listed);
-            WorkerWorld.SetField(zone, "_player", Worker.Player);
-            WorkerWorld.SetField(zone, "_upgrades", new List<Upgrade>(Upgrades));
+            WorkerFloor.SetField(zone, "_purchasableZones", listed);
+            WorkerFloor.SetField(zone, "_player", Worker.Player);
+            WorkerFloor.SetField(zone, "_upgrades", new List<Upgrade>(Upgrades));
             owner.SetActive(true);
             Game.Step();
         }
 
-        public WorkerWorld Game { get; } = new();
-        public Worker Worker { get; }
+        public WorkerFloor Game { get; } = new();
+        public FloorWorker Worker { get; }
         public List<PurchasableZone> Zones { get; } = new();
         public List<Upgrade> Upgrades { get; } = new();
 
