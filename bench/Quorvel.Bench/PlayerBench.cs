@@ -1,211 +1,162 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
+using Quorvel;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.UI;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
 
 namespace Quorvel.Bench;
 
 /// <summary>
-/// Workers at work at 60 frames per second: each stands beside its own interactable among scenery
-/// colliders, carrying two tools, and runs action cycles whose wanted tool alternates, so every
-/// pause swaps the tools in its hands; a second phase walks each worker off and back every second
-/// (breaking off and restarting) every 2.5 s. The same world with the workers' loops switched off is the
-/// baseline, so the difference is the loops' own cost.
+/// The worker's interaction loop: workers each standing beside a station among a few others in
+/// range, running action cycles on it, and half of them walking off and back now and then. Measures
+/// the frame updates' share of a frame and the bytes they allocate per frame in steady state, for
+/// 100 and 400 workers (the cost should grow linearly).
 /// </summary>
 public sealed class PlayerBench : IBenchmark
 {
     public string Name => "player";
 
-    private const float _Dt = 1f / 60f;
-    private const int _Warmup = 600;
-    private const int _Frames = 3000;
+    private sealed class Tool : IInstrument
+    {
+        public bool Is<T>() where T : IInstrument => this is T;
+        public bool Is(IInstrument? other) => other is Tool;
+        public IInstrument? Get(IInstrument? other) => Is(other) ? this : null;
+        public void SetPivot(InstrumentPivot pivot) { }
+        public void Reset() { }
+    }
+
+    private sealed class Station : Component, IInteractable
+    {
+        public bool Accepts;
+        public int Completed;
+        public int Broken;
+        public IInstrument? DesiredInstrument => null;
+        public WorkAnimation WorkAnimation => WorkAnimation.Working;
+        Transform IInteractable.Transform => Transform;
+        public float Duration => 1f;
+        public bool CanInteractWith(IInstrument instrument) => Accepts;
+        public void StartInteract(IInstrument instrument) { }
+        public void EndInteract(IInstrument instrument, bool isCompleted)
+        {
+            if (isCompleted) Completed++;
+            else Broken++;
+        }
+    }
+
+    /// <summary>Walks off for a moment every few seconds, then stands again.</summary>
+    private sealed class Pacer : Component, IReadOnlyInput
+    {
+        public float Offset;
+        private float _time;
+        public Vector2 Direction { get; private set; }
+        public bool IsLocked => false;
+
+        protected override void Update()
+        {
+            _time += World.Time.DeltaTime;
+            var t = (_time + Offset) % 4f;
+            Direction = t < 0.1f ? new Vector2(1, 0) : t < 0.2f ? new Vector2(-1, 0) : Vector2.Zero;
+        }
+    }
+
+    [ExecutionOrder(-10000)]
+    private sealed class UpdateStart : Component
+    {
+        public Stopwatch Watch = new();
+        public long BytesAtStart;
+        protected override void Update()
+        {
+            BytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            Watch.Start();
+        }
+    }
+
+    [ExecutionOrder(10000)]
+    private sealed class UpdateEnd : Component
+    {
+        public UpdateStart? Begin;
+        public long Bytes;
+        public bool Counting;
+        protected override void Update()
+        {
+            Begin!.Watch.Stop();
+            if (Counting) Bytes += GC.GetAllocatedBytesForCurrentThread() - Begin.BytesAtStart;
+        }
+    }
 
     public void Run(BenchReport report)
     {
-        foreach (var workers in new[] { 1, 16, 64 })
-        {
-            Measure(report, workers, walking: false);
-            Measure(report, workers, walking: true);
-        }
+        foreach (var count in new[] { 100, 400 }) Measure(report, count);
     }
 
-    private static void Measure(BenchReport report, int workers, bool walking)
+    private static void Measure(BenchReport report, int count)
     {
-        // The quickest of three runs each, so that one worker's few microseconds stand out of the noise.
-        var (loopsOn, bytesOn, cycles) = Run(workers, walking, loops: true);
-        var (loopsOff, _, _) = Run(workers, walking, loops: false);
-        for (var i = 0; i < 2; i++)
-        {
-            loopsOn = Math.Min(loopsOn, Run(workers, walking, loops: true).MicrosPerFrame);
-            loopsOff = Math.Min(loopsOff, Run(workers, walking, loops: false).MicrosPerFrame);
-        }
-        var label = $"player ({workers}{(walking ? ", walking" : "")})";
-        report.Add(label, "µs per frame, whole world", loopsOn.ToString("F1"));
-        report.Add(label, "ns per worker loop per frame", ((loopsOn - loopsOff) * 1000 / workers).ToString("F0"));
-        report.Add(label, "bytes allocated per frame", bytesOn.ToString("F2"));
-        report.Add(label, "completed cycles per worker", ((double)cycles / workers).ToString("F1"));
-    }
-
-    private static (double MicrosPerFrame, double BytesPerFrame, int Cycles) Run(int count, bool walking, bool loops)
-    {
+        const float dt = 1f / 60f;
         var host = new HeadlessHost();
         var world = host.World;
         PhysicsWorld.Install(world);
-        var kinds = new Instrument[] { Reference<Scissors>(world), Reference<Comb>(world) };
-        var interactables = new List<BenchInteractable>();
-        var players = new List<Player>();
-        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var begin = world.CreateObject("Begin").AddComponent<UpdateStart>();
+        var end = world.CreateObject("End").AddComponent<UpdateEnd>();
+        end.Begin = begin;
 
+        var stations = new List<Station>();
         for (var i = 0; i < count; i++)
         {
-            var at = new Vector3(i % side * 6f, 0, i / side * 6f);
-            // Scenery in reach of the search: a counter and a shelf that are no interactables.
-            for (var s = 0; s < 2; s++)
+            var x = i % 20 * 4f;
+            var z = i / 20 * 4f;
+            // A station that refuses, one that accepts, and one out of reach.
+            for (var s = 0; s < 3; s++)
             {
-                var prop = world.CreateObject("Prop");
-                prop.Transform.Position = at + new Vector3(-0.9f, 0.5f, s - 0.5f);
-                prop.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.8f);
+                var so = world.CreateObject("Station");
+                so.Transform.Position = new Vector3(x + (s == 2 ? 1.5f : 0.4f + s * 0.2f), 1, z);
+                var trigger = so.AddComponent<SphereCollider>();
+                trigger.IsTrigger = true;
+                trigger.Radius = 0.2f;
+                var station = so.AddComponent<Station>();
+                station.Accepts = s > 0;
+                stations.Add(station);
             }
-            var target = world.CreateObject("Interactable");
-            target.Transform.Position = at + new Vector3(0.8f, 0.5f, 0);
-            target.AddComponent<BoxCollider>().IsTrigger = true;
-            var interactable = target.AddComponent<BenchInteractable>();
-            interactable.Kinds = kinds;
-            interactables.Add(interactable);
 
             var o = world.CreateObject("Worker", null, null, active: false);
-            o.Transform.Position = at;
+            o.Transform.Position = new Vector3(x, 1, z);
             o.AddComponent<Rigidbody>();
-            var capsule = o.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.3f;
-            capsule.Center = new Vector3(0, 0.9f, 0);
-            o.AddComponent<Movement>();
-            var input = o.AddComponent<BenchInput>();
-            input.Walking = walking;
-            input.Phase = i * 7;
-            var player = o.AddComponent<Player>();
-            var places = new List<InstrumentPivot> { Place(world, o.Transform, kinds, 0), Place(world, o.Transform, kinds, 1) };
-            Set(player, "_input", input);
-            Set(player, "_instrumentPivots", places);
-            Set(player, "_progressBar", Bar(world, o.Transform));
+            o.AddComponent<SphereCollider>().Radius = 0.4f;
+            var movement = o.AddComponent<Movement>();
+            if (i % 2 == 0)
+            {
+                var pacer = o.AddComponent<Pacer>();
+                pacer.Offset = i * 0.37f;
+                movement.Initialize(pacer);
+            }
+            var worker = o.AddComponent<Player>();
+            var hand = world.CreateObject("Hand", o.Transform).AddComponent<InstrumentPivot>();
+            typeof(Player).GetField("_instrumentPivots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .SetValue(worker, new List<InstrumentPivot> { hand });
+            worker.Initialize(new IInstrument[] { new Tool() });
             o.SetActive(true);
-            player.Initialize(new IInstrument[] { Tool<Scissors>(world, kinds, at + new Vector3(0, 0, -3)), Tool<Comb>(world, kinds, at + new Vector3(2, 0, -3)) });
-            player.Enabled = loops;
-            players.Add(player);
         }
 
-        for (var i = 0; i < _Warmup; i++) host.Step(_Dt);
-        foreach (var interactable in interactables) interactable.Completed = 0;
+        host.Steps(600, dt); // warm up: every worker has run cycles and every buffer has grown
+        begin.Watch.Reset();
+        end.Counting = true;
+        const int frames = 1200;
+        var frameWatch = Stopwatch.StartNew();
+        host.Steps(frames, dt);
+        frameWatch.Stop();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < _Frames; i++) host.Step(_Dt);
-        watch.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        var cycles = 0;
-        foreach (var interactable in interactables) cycles += interactable.Completed;
-        return (watch.Elapsed.TotalMilliseconds * 1000 / _Frames, (double)allocated / _Frames, cycles);
-    }
-
-    private static Instrument Reference<T>(World world) where T : Instrument, new()
-    {
-        var o = world.CreateObject("Ref" + typeof(T).Name, null, null, active: false);
-        return o.AddComponent<T>();
-    }
-
-    private static InstrumentPivot Place(World world, Transform parent, Instrument[] kinds, int index)
-    {
-        var o = world.CreateObject("Place" + index, parent);
-        o.Transform.LocalPosition = new Vector3(0.3f, 1f, 0.2f * index);
-        var place = o.AddComponent<InstrumentPivot>();
-        foreach (var kind in kinds) o.AddComponent(new ConcreteInstrumentPivot { TargetInstrument = kind, ScaleOffset = Vector3.Zero });
-        return place;
-    }
-
-    private static T Tool<T>(World world, Instrument[] kinds, Vector3 at) where T : Instrument, new()
-    {
-        var stand = world.CreateObject(typeof(T).Name + "Stand");
-        stand.Transform.Position = at;
-        var holder = stand.AddComponent<InstrumentHolder>();
-        foreach (var kind in kinds) stand.AddComponent(new ConcreteInstrumentPivot { TargetInstrument = kind, ScaleOffset = Vector3.Zero });
-        var tool = world.CreateObject(typeof(T).Name, stand.Transform).AddComponent<T>();
-        typeof(Instrument).GetProperty("BasePivot", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(tool, holder);
-        return tool;
-    }
-
-    private static ProgressBar Bar(World world, Transform parent)
-    {
-        var o = world.CreateUiObject("Bar", parent, active: false);
-        var bar = o.AddComponent<ProgressBar>();
-        Set(bar, "_background", world.CreateUiObject("Back", o.Transform).AddComponent<Image>());
-        Set(bar, "_foreground", world.CreateUiObject("Fill", o.Transform).AddComponent<Image>());
-        o.SetActive(true);
-        return bar;
-    }
-
-    private static void Set(object target, string name, object? value)
-    {
-        for (var type = target.GetType(); type != null; type = type.BaseType)
+        var completed = 0;
+        var broken = 0;
+        foreach (var s in stations)
         {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (field == null) continue;
-            field.SetValue(target, value);
-            return;
+            completed += s.Completed;
+            broken += s.Broken;
         }
-        throw new ArgumentException($"{target.GetType().Name} has no field {name}.");
-    }
-}
-
-/// <summary>Accepts any stack; wants the two tool kinds in turn, one per completed cycle.</summary>
-internal sealed class BenchInteractable : Component, IInteractable
-{
-    public Instrument[] Kinds = Array.Empty<Instrument>();
-    public int Completed;
-
-    public IInstrument? DesiredInstrument => Kinds.Length == 0 ? null : Kinds[Completed % Kinds.Length];
-    public WorkAnimation WorkAnimation => WorkAnimation.Working;
-    public float Duration => 1f;
-
-    public bool CanInteractWith(IInstrument instrument) => true;
-
-    public void StartInteract(IInstrument instrument)
-    {
-    }
-
-    public void EndInteract(IInstrument instrument, bool isCompleted)
-    {
-        if (isCompleted) Completed++;
-    }
-}
-
-/// <summary>Stands still, or walks a few frames away and back every 2.5 s (one cycle completes between walks).</summary>
-internal sealed class BenchInput : Component, IInput
-{
-    public bool Walking;
-    public int Phase;
-    private int _frame;
-
-    public Vector2 Direction { get; private set; }
-    public bool IsLocked => false;
-
-    public void Lock()
-    {
-    }
-
-    public void Unlock()
-    {
-    }
-
-    protected override void Update()
-    {
-        if (!Walking) return;
-        var t = (_frame++ + Phase) % 150;
-        // Along the interactable, slowly: it stays in reach, so each walk breaks the action off.
-        Direction = t < 3 ? new Vector2(0, 0.3f) : t < 6 ? new Vector2(0, -0.3f) : Vector2.Zero;
+        var name = $"player ×{count}";
+        report.Add(name, "updates µs/frame", (begin.Watch.Elapsed.TotalMicroseconds / frames).ToString("F1"));
+        report.Add(name, "whole frame µs", (frameWatch.Elapsed.TotalMicroseconds / frames).ToString("F1"));
+        report.Add(name, "update bytes/frame", (end.Bytes / (double)frames).ToString("F1"));
+        report.Add(name, "cycles done / broken", $"{completed} / {broken}");
     }
 }

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Rendering;
 using Quorvel.Rendering;
-using Quorvel.Rendering.Demo;
 using Raylib_cs;
 using EngineMesh = Quorvel.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -12,18 +12,22 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The salon room at 1280×720 in a real window (run it under a display or
+/// The game's salon (<c>content/scenes/salon.scene.json</c>, loaded from the content folder as
+/// the executable loads it) at 1280×720 in a real window (run it under a display or
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>), vsync off: the whole engine frame (world
-/// step, 3D pass, interface) against a bare raylib loop that draws the room's meshes one by
-/// one with the same shader and no engine, alternating in rounds in one window so both see the
-/// same machine. Reports both frame rates, the engine-to-bare frame-time ratio, draw calls and
-/// the managed bytes the engine frame allocates.
+/// step, 3D pass, interface) against a bare raylib loop that draws the same meshes one by one
+/// with the same shader and light and no engine, alternating in rounds in one window so both
+/// see the same machine. Reports both frame rates, the engine-to-bare frame-time ratio, draw
+/// calls and the managed bytes the engine frame allocates.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
     private const int _Warmup = 120;
     private const int _FramesPerRound = 300;
     private const int _Rounds = 4;
+
+    /// <summary>The scene measured: the salon the game boots into.</summary>
+    public const string ScenePath = "scenes/salon.scene.json";
 
     public string Name => "render";
 
@@ -36,28 +40,39 @@ public sealed unsafe class RenderBench : IBenchmark
         }
         // The game's default window; QUORVEL_BENCH_MSAA=1 measures with 4× multisampling.
         var antialias = Environment.GetEnvironmentVariable("QUORVEL_BENCH_MSAA") == "1";
+        var contentRoot = ContentFolder.Find();
+        if (contentRoot == null)
+        {
+            report.Add(Name, "skipped", "the content folder was not found: " + ContentFolder.NotFoundReason());
+            return;
+        }
         var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(1) };
         world.Log.MinimumLevel = LogLevel.Warning;
-        var host = new GameHost(world);
-        DemoRoom.Register(world);
-        world.Scenes.LoadAdditive(DemoRoom.ScenePath);
-        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), ContentFolder.Find());
+        var content = new ContentDatabase(contentRoot);
+        content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
+        content.Install(world); // names the layers and adds the ContentSceneProvider
+        var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
+        var load = world.Scenes.LoadAdditive(ScenePath);
+        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), contentRoot);
         Raylib.SetTargetFPS(0);
 
         // Engine warm-up: the scene loads, statics merge, textures and glyphs load.
         for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);
+        if (load.Error != null) throw new InvalidOperationException($"{ScenePath} failed to load: {load.Error.Message}");
+        if (world.Errors.Count > 0) throw new InvalidOperationException($"the salon reported {world.Errors.Count} errors while warming up");
 
-        using var bare = new BareLoop(world);
+        using var bare = new BareLoop(world, window.Renderer);
         for (var i = 0; i < _Warmup / 4; i++) bare.Frame();
 
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
         long allocated = 0;
         var engineFrames = 0;
+        var sw = new Stopwatch();
         for (var round = 0; round < _Rounds; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Restart();
             for (var i = 0; i < _FramesPerRound; i++) EngineFrame(host, window);
             sw.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -72,13 +87,14 @@ public sealed unsafe class RenderBench : IBenchmark
         var engineMs = Median(engineTimes);
         var bareMs = Median(bareTimes);
         var stats = window.Renderer.Stats;
+        report.Add(Name, "scene", $"{ScenePath}, {bare.DrawCalls} meshes, {engineFrames} frames each");
         report.Add(Name, "window", $"1280x720, vsync off, MSAA {(antialias ? "4x" : "off")}, {Rlgl.GetVersion()}");
         report.Add(Name, "engine fps (median of rounds)", $"{1000 / engineMs:0.0} ({engineMs:0.00} ms; rounds {string.Join(", ", engineTimes.Select(t => (1000 / t).ToString("0")))})");
         report.Add(Name, "bare raylib fps", $"{1000 / bareMs:0.0} ({bareMs:0.00} ms; rounds {string.Join(", ", bareTimes.Select(t => (1000 / t).ToString("0")))})");
         report.Add(Name, "engine / bare frame time", $"{engineMs / bareMs:0.00}");
         report.Add(Name, "engine draw calls", $"{stats.DrawCalls} ({stats.StaticMembers} static meshes in {stats.StaticChunks} chunks, {stats.DynamicMeshes} dynamic, {stats.InstancedBatches} instanced runs, {stats.Particles} particles, {stats.Shadows} shadows)");
         report.Add(Name, "bare draw calls", $"{bare.DrawCalls} (one per mesh)");
-        report.Add(Name, "engine bytes per frame", $"{(double)allocated / engineFrames:0.0}");
+        report.Add(Name, "engine bytes per frame", $"{(double)allocated / engineFrames:0.0} ({allocated} bytes in {engineFrames} frames)");
 
         // Split the allocations between the world's step and the drawing.
         long step = 0, draw = 0;
@@ -117,8 +133,9 @@ public sealed unsafe class RenderBench : IBenchmark
         private readonly Shader _shader;
         private Raylib_cs.Material _material;
         private readonly Camera3D _camera;
+        private readonly Color _background;
 
-        public BareLoop(World world)
+        public BareLoop(World world, WorldRenderer renderer)
         {
             foreach (var r in world.FindAll<MeshRenderer>())
             {
@@ -133,14 +150,27 @@ public sealed unsafe class RenderBench : IBenchmark
             var cam = Camera.FindMain(world)!;
             var p = cam.Transform.Position;
             _camera = new Camera3D(p, p + cam.Transform.Forward, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective);
+            var bg = cam.BackgroundColor;
+            _background = new Color((int)(bg.X * 255), (int)(bg.Y * 255), (int)(bg.Z * 255), 255);
+            // The same light, once: the picture is the engine's, only the per-frame work differs.
+            SetUniform("lightDirection", Vector3.Normalize(renderer.LightDirection));
+            SetUniform("lightColor", renderer.LightColor);
+            SetUniform("skyColor", renderer.SkyColor);
+            SetUniform("groundColor", renderer.GroundColor);
+            SetUniform("viewPosition", p);
+            SetUniform("fogColor", new Vector3(bg.X, bg.Y, bg.Z));
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "fogDensity"), renderer.FogDensity, ShaderUniformDataType.Float);
         }
+
+        private void SetUniform(string name, Vector3 value) =>
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, name), value, ShaderUniformDataType.Vec3);
 
         public int DrawCalls => _items.Count;
 
         public void Frame()
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(43, 45, 66, 255));
+            Raylib.ClearBackground(_background);
             Raylib.BeginMode3D(_camera);
             for (var i = 0; i < _items.Count; i++)
             {

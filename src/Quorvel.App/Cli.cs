@@ -30,7 +30,7 @@ public static class Cli
         });
         var scene = new Option<string?>("--scene")
         {
-            Description = $"Scene to play: a content scene path, or '{Rendering.Demo.DemoRoom.ScenePath}' (the built-in salon room, the default).",
+            Description = "Scene to play, a path under content/ such as 'scenes/salon.scene.json' (default: the \"bootScene\" of content/settings.json).",
             HelpName = "PATH",
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to FILE as PNG and exit.", HelpName = "FILE" };
@@ -38,6 +38,11 @@ public static class Cli
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+        });
+        var cash = new Option<int?>("--cash") { Description = "Add N to the stored cash before the level loads (to try buying zones).", HelpName = "N" };
+        cash.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--cash must be at least 1.");
         });
         var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
@@ -54,7 +59,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias,
+            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias, cash,
         };
         root.Validators.Add(r =>
         {
@@ -80,7 +85,10 @@ public static class Cli
                 Frames: parse.GetValue(frames),
                 Headless: parse.GetValue(headless),
                 Script: parse.GetValue(script),
-                Antialias: parse.GetValue(antialias));
+                Antialias: parse.GetValue(antialias))
+            {
+                Cash = parse.GetValue(cash),
+            };
             return GameRunner.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });
 

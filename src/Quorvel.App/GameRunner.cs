@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Content;
 using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Storage;
+using Quorvel.Engine.UI;
 using Quorvel.Rendering;
-using Quorvel.Rendering.Demo;
 
 namespace Quorvel.App;
 
@@ -24,8 +25,14 @@ public sealed record RunOptions(
     string? Script,
     bool Antialias = false)
 {
-    /// <summary>The scripted inputs <c>--script</c> knows: a fixed stick direction each.</summary>
-    public static readonly string[] Scripts = ["walk-right", "walk-left", "walk-up", "walk-down"];
+    /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
+    public int? Cash { get; init; }
+
+    /// <summary>
+    /// The scripted inputs <c>--script</c> knows: a fixed stick direction each through the keys,
+    /// or a pointer pressed at the screen's centre and dragged to the right.
+    /// </summary>
+    public static readonly string[] Scripts = ["walk-right", "walk-left", "walk-up", "walk-down", "drag-right"];
 
     public static Vector2 ScriptDirection(string? script) => script switch
     {
@@ -55,8 +62,14 @@ internal static class GameRunner
         var world = new World { Random = new SeededRandom(options.Seed ?? Environment.TickCount) };
         world.Log.MinimumLevel = LogLevel.Warning;
         world.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
+        var contentRoot = ContentFolder.Find();
+        if (contentRoot == null)
+        {
+            error.WriteLine($"quorvel: the game's content folder was not found: {ContentFolder.NotFoundReason()}.");
+            return 1;
+        }
         GameServices services;
-        try { services = GameServices.Install(world, folder, ContentFolder.Find()); }
+        try { services = GameServices.Install(world, folder, contentRoot); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"quorvel: the game cannot start: {e.Message}");
@@ -65,23 +78,38 @@ internal static class GameRunner
         using (services)
         {
             var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
-            DemoRoom.Register(world);
-
-            var scenePath = options.Scene ?? services.Settings?.BootScene ?? DemoRoom.ScenePath;
-            if (!world.Scenes.IsKnown(scenePath))
+            var scenePath = options.Scene ?? services.Settings.BootScene;
+            if (scenePath == null)
             {
-                error.WriteLine($"quorvel: no scene '{scenePath}' is known; content scenes are paths under content/ such as 'scenes/salon.scene.json', and the built-in room is '{DemoRoom.ScenePath}'.");
+                error.WriteLine($"quorvel: {Path.Combine(contentRoot, ContentDatabase.SettingsPath)} names no \"bootScene\"; add one or pass --scene PATH.");
                 return 1;
             }
+            if (!world.Scenes.IsKnown(scenePath))
+            {
+                error.WriteLine($"quorvel: no scene '{scenePath}' is known; scenes are paths under {contentRoot} such as 'scenes/salon.scene.json'.");
+                return 1;
+            }
+            if (options.Cash is int extra) AddStoredCash(world, extra, output);
             var load = world.Scenes.LoadAdditive(scenePath);
+            var script = new ScriptedInput(options.Script, load);
 
             return options.Headless
-                ? RunHeadless(host, load, options, output, error)
-                : RunWindow(host, load, options, output, error);
+                ? RunHeadless(host, load, script, options, output, error)
+                : RunWindow(host, load, script, contentRoot, options, output, error);
         }
     }
 
-    private static int RunHeadless(GameHost host, SceneLoad load, RunOptions options, TextWriter output, TextWriter error)
+    // The level's saver restores "_cash" when it is created, so added cash shows up as saved cash.
+    private static void AddStoredCash(World world, int extra, TextWriter output)
+    {
+        const string cashKey = "_cash";
+        var store = world.Services.Get<IKeyValueStore>();
+        var total = (int)Math.Min(int.MaxValue, Math.Max(0L, store.GetInt(cashKey, 0)) + (long)extra);
+        store.SetInt(cashKey, total);
+        output.WriteLine($"quorvel: added {extra} cash; the stored cash is now {total}");
+    }
+
+    private static int RunHeadless(GameHost host, SceneLoad load, ScriptedInput script, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         world.Display.SetSize(options.Width, options.Height);
@@ -89,7 +117,7 @@ internal static class GameRunner
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
-            ApplyScript(world, options.Script);
+            script.Apply(world);
             host.Frame(_FixedDelta);
             if (load.Error != null) return LoadFailed(load, error);
         }
@@ -98,11 +126,11 @@ internal static class GameRunner
         return world.Errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameHost host, SceneLoad load, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(GameHost host, SceneLoad load, ScriptedInput script, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         GameWindow window;
-        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias), ContentFolder.Find()); }
+        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias), contentRoot); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"quorvel: {e.Message}");
@@ -115,7 +143,7 @@ internal static class GameRunner
             while (!window.ShouldClose)
             {
                 window.PollInput();
-                ApplyScript(world, options.Script);
+                script.Apply(world);
                 // Counted runs step fixed frames so a screenshot shows the same moment every time.
                 host.Frame(fixedFrames != null ? _FixedDelta : window.FrameTime);
                 if (load.Error != null) return LoadFailed(load, error);
@@ -135,17 +163,6 @@ internal static class GameRunner
         return 0;
     }
 
-    private static void ApplyScript(World world, string? script)
-    {
-        if (script == null) return;
-        var d = RunOptions.ScriptDirection(script);
-        var input = InputState.Of(world);
-        input.SetKey(Key.D, d.X > 0);
-        input.SetKey(Key.A, d.X < 0);
-        input.SetKey(Key.W, d.Y > 0);
-        input.SetKey(Key.S, d.Y < 0);
-    }
-
     private static int LoadFailed(SceneLoad load, TextWriter error)
     {
         error.WriteLine($"quorvel: the scene '{load.Path}' failed to load: {load.Error!.Message}");
@@ -157,8 +174,16 @@ internal static class GameRunner
         var objects = 0;
         foreach (var scene in world.Scenes.AllScenes)
             foreach (var root in scene.RootObjects) objects += Count(root.Transform);
-        var worker = world.FindFirst<DemoWalker>();
-        var where = worker == null ? "" : $", worker at ({worker.Transform.Position.X:0.00}, {worker.Transform.Position.Z:0.00})";
+        var where = "";
+        if (world.FindFirst<Quorvel.Player>() is { } worker)
+        {
+            var p = worker.Transform.Position;
+            where = $", worker at ({p.X:0.00}, {p.Z:0.00})";
+            // Where a window of this size would draw the worker's feet, in pixels from the top-left corner like a screenshot.
+            var camera = Camera.FindMain(world);
+            var s = camera?.WorldToScreenPoint(p) ?? default;
+            if (camera != null && s.Z > 0) where += $" on screen at ({s.X:0}, {world.Display.Height - s.Y:0})";
+        }
         return $"quorvel: {frames} frames headless, {world.Time.Time:0.00} s of game time in {seconds:0.000} s, scene '{load.Path}' ({(load.IsDone ? "loaded" : "loading")}), {objects} objects{where}, {world.Errors.Count} errors";
     }
 
@@ -167,5 +192,62 @@ internal static class GameRunner
         var n = 1;
         for (var i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
         return n;
+    }
+}
+
+/// <summary>
+/// A fixed input fed every frame for <c>--script</c>: the walks hold their keys from the first
+/// frame; "drag-right" presses a pointer at the screen's centre once the scene has loaded and
+/// drags it right by a tenth of the screen's height over ten frames, then holds it there.
+/// </summary>
+internal sealed class ScriptedInput
+{
+    /// <summary>The scripted finger's pointer id (the mouse is 0 and touches count up from 1).</summary>
+    public const int PointerId = 100;
+
+    private const int _DragFrames = 10;
+    private const float _DragShare = 0.1f;
+
+    private readonly string? _script;
+    private readonly SceneLoad _load;
+    private int _framesLoaded;
+    private Vector2 _pressedAt;
+
+    public ScriptedInput(string? script, SceneLoad load)
+    {
+        _script = script;
+        _load = load;
+    }
+
+    /// <summary>Feeds this frame's input; call before the frame runs.</summary>
+    public void Apply(World world)
+    {
+        if (_script == null) return;
+        if (_script == "drag-right")
+        {
+            Drag(world);
+            return;
+        }
+        var d = RunOptions.ScriptDirection(_script);
+        var input = InputState.Of(world);
+        input.SetKey(Key.D, d.X > 0);
+        input.SetKey(Key.A, d.X < 0);
+        input.SetKey(Key.W, d.Y > 0);
+        input.SetKey(Key.S, d.Y < 0);
+    }
+
+    private void Drag(World world)
+    {
+        // Before the scene is there a press would find no stick to grab.
+        if (!_load.IsDone) return;
+        var pointers = UiSystem.Of(world).Pointers;
+        var step = _framesLoaded++;
+        if (step == 0)
+        {
+            _pressedAt = new Vector2(world.Display.Width / 2f, world.Display.Height / 2f);
+            pointers.PointerDown(PointerId, _pressedAt);
+        }
+        else if (step <= _DragFrames)
+            pointers.PointerMove(PointerId, _pressedAt + new Vector2(world.Display.Height * _DragShare * step / _DragFrames, 0));
     }
 }

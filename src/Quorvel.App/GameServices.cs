@@ -15,18 +15,23 @@ internal sealed class GameServices : IDisposable
     private readonly SqliteKeyValueStore _store;
     private readonly LocalAnalytics _analytics;
 
-    private GameServices(SqliteKeyValueStore store, LocalAnalytics analytics, ContentSettings? settings)
+    private GameServices(SqliteKeyValueStore store, LocalAnalytics analytics, ContentSettings settings)
     {
         _store = store;
         _analytics = analytics;
         Settings = settings;
     }
 
-    /// <summary>The content settings, or none when the game runs without a content folder.</summary>
-    public ContentSettings? Settings { get; }
+    /// <summary>The content settings (layers, physics step, boot scene).</summary>
+    public ContentSettings Settings { get; }
 
-    public static GameServices Install(World world, DataFolder folder, string? contentRoot)
+    public static GameServices Install(World world, DataFolder folder, string contentRoot)
     {
+        // The content is read first: a broken settings file leaves the saves untouched.
+        var content = new ContentDatabase(contentRoot);
+        content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
+        var settings = content.Install(world);
+
         var clock = SystemClock.Instance;
         world.Services.Set(folder);
         world.Services.Set<IClock>(clock);
@@ -42,14 +47,6 @@ internal sealed class GameServices : IDisposable
         world.Services.Set<IEventAnalytics>(analytics);
         world.Services.Set<IProgressionAnalytics>(analytics);
         world.Services.Set<IDeviceIdentity>(DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), world.Log));
-
-        ContentSettings? settings = null;
-        if (contentRoot != null)
-        {
-            var content = new ContentDatabase(contentRoot);
-            content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-            settings = content.Install(world);
-        }
         return new GameServices(store, analytics, settings);
     }
 

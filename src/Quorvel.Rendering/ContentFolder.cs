@@ -12,6 +12,14 @@ public static class ContentFolder
         return Above(AppContext.BaseDirectory) ?? Above(Directory.GetCurrentDirectory());
     }
 
+    /// <summary>Why <see cref="Find"/> found nothing, naming where it looked.</summary>
+    public static string NotFoundReason()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(env)) return $"${EnvironmentVariable} is '{env}', which is not a folder";
+        return $"no 'content' folder with fonts above '{AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)}' or '{Directory.GetCurrentDirectory()}'; run from the game's folder or set ${EnvironmentVariable}";
+    }
+
     private static string? Above(string start)
     {
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

@@ -35,7 +35,10 @@ internal static class AppProcess
         }
     }
 
-    public static (int ExitCode, string Output, string Error) Run(bool needsWindow, params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
+
+    /// <summary>Runs the executable; <paramref name="environment"/> adds or overrides environment variables.</summary>
+    public static (int ExitCode, string Output, string Error) Run(bool needsWindow, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var useXvfb = needsWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux();
@@ -52,6 +55,10 @@ internal static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Runs never touch the user's saves: each gets a fresh data folder unless it names one.
         psi.Environment["QUORVEL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
+        // The game's own content folder unless a test names another.
+        psi.Environment.Remove(ContentFolder.EnvironmentVariable);
+        if (environment != null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -80,6 +87,15 @@ internal static class AppProcess
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (AppProcess.NoDisplayReason is { } reason) Skip = "Window test skipped: " + reason;
+    }
+}
+
+/// <summary>A table of window cases: skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (AppProcess.NoDisplayReason is { } reason) Skip = "Window test skipped: " + reason;
     }

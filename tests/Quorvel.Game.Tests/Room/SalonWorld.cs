@@ -1,12 +1,15 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Content;
+using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Game.Tests.Room;
 
@@ -27,6 +30,11 @@ public sealed class SalonWorld
     public SalonWorld()
     {
         World.Display.SetSize(ScreenWidth, ScreenHeight);
+        // The level keeps its progress and reports its purchases, as in the game.
+        World.Services.Set<IKeyValueStore>(Store);
+        World.Services.Set<IEventAnalytics>(Analytics);
+        World.Services.Set<IProgressionAnalytics>(Analytics);
+        World.Services.Set<IDeviceIdentity>(new DeviceIdentity("salon-test-device"));
         Content = Database();
         Content.Install(World);
         Scene = Host.LoadScene(ScenePath);
@@ -35,6 +43,8 @@ public sealed class SalonWorld
 
     public World World => Host.World;
     public ContentDatabase Content { get; }
+    public MemoryKeyValueStore Store { get; } = new(new DebugLog());
+    public RecordingAnalytics Analytics { get; } = new();
 
     public static string ContentFolder()
     {

@@ -1,0 +1,229 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.Device;
+using Quorvel.Engine.Storage;
+using Quorvel.Engine.UI;
+using Quorvel.UI;
+
+namespace Quorvel.Game.Tests.Session;
+
+/// <summary>
+/// A small level authored as content: a camera, an overlay with the cash and reputation wallets, three
+/// purchasable zones ("Upgrade.Speed" 100, "Upgrade.Capacity" 10, "Plain.Shelf" 40, the last on an
+/// object that starts inactive) and a Saver wired to all of them, plus a probe that notes whether
+/// the first frame's updates have run when a zone reports a purchase. The store is given (so a
+/// second world can restore what the first one wrote) and its writes are recorded.
+/// </summary>
+internal sealed class SaverWorld : IDisposable
+{
+    public const float Frame = 1f / 32f;
+
+    public const string DefaultScene = """
+        { "objects": [
+          { "name": "Main Camera", "position": [0, 8, -8], "rotation": [45, 0, 0],
+            "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
+          { "name": "Saver", "components": [ { "type": "Saver", "fields": {
+              "_cashWallet": { "ref": "cash" },
+              "_reputationWallet": { "ref": "reputation" },
+              "_purchasables": [ { "ref": "speed" }, { "ref": "capacity" }, { "ref": "shelf" } ] } } ] },
+          { "name": "SpeedZone", "id": "speed", "position": [-3, 0, 0],
+            "components": [
+              { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1.5, 0.2, 1.5] } },
+              { "type": "PurchasableZone", "fields": { "_price": 100, "_analyticsType": "Upgrade", "_analyticsName": "Speed" } } ] },
+          { "name": "CapacityZone", "id": "capacity", "position": [0, 0, 0],
+            "components": [
+              { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1.5, 0.2, 1.5] } },
+              { "type": "PurchasableZone", "fields": { "_price": 10, "_analyticsType": "Upgrade", "_analyticsName": "Capacity" } } ] },
+          { "name": "ShelfZone", "id": "shelf", "active": false, "position": [3, 0, 0],
+            "components": [
+              { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1.5, 0.2, 1.5] } },
+              { "type": "PurchasableZone", "fields": { "_price": 40, "_analyticsType": "Plain", "_analyticsName": "Shelf" } } ] },
+          { "name": "Probe", "components": [ { "type": "PurchaseProbe", "fields": { "_zones": [ { "ref": "speed" }, { "ref": "capacity" }, { "ref": "shelf" } ] } } ] },
+          { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
+            "children": [
+              { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
+              { "name": "CashWallet", "transform": { "kind": "RectTransform" },
+                "components": [ { "type": "Wallet", "id": "cash", "fields": {
+                  "_icon": { "ref": "cashIcon" }, "_text": { "ref": "cashText" },
+                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
+                "children": [
+                  { "name": "Icon", "id": "cashIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
+                  { "name": "Text", "id": "cashText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] },
+              { "name": "ReputationWallet", "transform": { "kind": "RectTransform" },
+                "components": [ { "type": "Wallet", "id": "reputation", "fields": {
+                  "_icon": { "ref": "reputationIcon" }, "_text": { "ref": "reputationText" },
+                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
+                "children": [
+                  { "name": "Icon", "id": "reputationIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
+                  { "name": "Text", "id": "reputationText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
+        """;
+
+    private const string _Coin = """
+        { "name": "Coin", "transform": { "kind": "RectTransform" },
+          "components": [ { "type": "Image", "id": "coinImage" }, { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
+        """;
+
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-saver-" + Guid.NewGuid().ToString("N"));
+
+    public SaverWorld(RecordingStore? store = null, string scene = DefaultScene, bool withStore = true)
+    {
+        var root = Path.Combine(_parent, "content");
+        Write(root, "scenes/level.scene.json", scene);
+        Write(root, "templates/coin.template.json", _Coin);
+        Store = store ?? new RecordingStore(World.Log);
+        Analytics = new RecordingAnalytics(Host.Clock);
+        var services = World.Services;
+        if (withStore) services.Set<IKeyValueStore>(Store);
+        services.Set<IEventAnalytics>(Analytics);
+        services.Set<IProgressionAnalytics>(Analytics);
+        services.Set<IDeviceIdentity>(new DeviceIdentity("saver-test-device"));
+        World.Display.SetSize(1280, 720);
+        World.Log.Written += entry => Log.Add(entry);
+
+        var db = new ContentDatabase(root);
+        db.RegisterAssembly(typeof(Saver).Assembly);
+        db.RegisterAssembly(typeof(PurchaseProbe).Assembly);
+        db.Install(World);
+        Store.Writes.Clear();
+        Scene = scene;
+    }
+
+    public HeadlessHost Host { get; } = new();
+    public World World => Host.World;
+    public RecordingStore Store { get; }
+    public RecordingAnalytics Analytics { get; }
+    public List<LogEntry> Log { get; } = new();
+    private string Scene { get; }
+
+    public Saver Saver => World.FindFirst<Saver>()!;
+    public Wallet Cash => World.FindAll<Wallet>().Single(w => w.Name == "CashWallet");
+    public Wallet Reputation => World.FindAll<Wallet>().Single(w => w.Name == "ReputationWallet");
+    public PurchaseProbe Probe => World.FindFirst<PurchaseProbe>()!;
+
+    public PurchasableZone Zone(string id) =>
+        World.FindAll<PurchasableZone>(includeInactive: true).Single(z => z.ID == id);
+
+    public Label Text(Wallet wallet) => wallet.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
+
+    /// <summary>Loads the level: creation, the zones' restore and the first frame.</summary>
+    public void Load() => Host.LoadScene("scenes/level.scene.json");
+
+    public void Frames(int count) => Host.Steps(count, Frame);
+
+    /// <summary>A worker for zones to take as their visitor; its own loop never runs here.</summary>
+    public Quorvel.Player Visitor()
+    {
+        var worker = World.CreateObject("Visitor", null, null, active: false);
+        worker.AddComponent<Movement>();
+        return worker.AddComponent<Quorvel.Player>();
+    }
+
+    /// <summary>Stands in the zone until the wallet is empty or the zone is paid, then leaves it.</summary>
+    public void PayVisit(PurchasableZone zone)
+    {
+        var visitor = Visitor();
+        zone.Enter(visitor);
+        Host.RunUntil(() => Cash.Value == 0 || zone.Price == 0, 60, Frame, "paying in " + zone.ID);
+        Frames(4);
+        zone.Exit(visitor);
+    }
+
+    public List<AnalyticsCall> SoftSpentEvents => Analytics.Of(AnalyticsOperation.Event).FindAll(c => c.Name == "soft_spent");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_parent, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void Write(string root, string path, string text)
+    {
+        var full = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+}
+
+/// <summary>Notes every purchase of its zones, and whether the frame's updates had begun when it came.</summary>
+public sealed class PurchaseProbe : Component
+{
+#pragma warning disable CS0649 // set by the level data
+    private List<PurchasableZone> _zones = new();
+#pragma warning restore CS0649
+    private int _updates;
+
+    public List<(string Id, bool IsFirstTime, int UpdatesBefore)> Purchases { get; } = new();
+
+    protected override void Awake()
+    {
+        foreach (var zone in _zones) zone.Purchased += (z, first) => Purchases.Add((z.ID, first, _updates));
+    }
+
+    protected override void Update() => _updates++;
+}
+
+/// <summary>A memory store that records every write (also those inside batches) in order.</summary>
+internal sealed class RecordingStore : IKeyValueStore
+{
+    private readonly MemoryKeyValueStore _inner;
+
+    public RecordingStore(DebugLog? log = null) => _inner = new MemoryKeyValueStore(log ?? new DebugLog());
+
+    public List<(string Key, object? Value)> Writes { get; } = new();
+
+    public int WritesOf(string key) => Writes.Count(w => w.Key == key);
+
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public bool HasKey(string key) => _inner.HasKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _inner.SetInt(key, value);
+        Writes.Add((key, value));
+    }
+
+    public void SetString(string key, string value)
+    {
+        _inner.SetString(key, value);
+        Writes.Add((key, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        _inner.DeleteKey(key);
+        Writes.Add((key, null));
+    }
+
+    public void RunBatch(Action<IKeyValueWriter> writes)
+    {
+        var recorded = new List<(string, object?)>();
+        _inner.RunBatch(w => writes(new Recorder(w, recorded)));
+        Writes.AddRange(recorded);
+    }
+
+    private sealed class Recorder(IKeyValueWriter inner, List<(string, object?)> writes) : IKeyValueWriter
+    {
+        public void SetInt(string key, int value) { inner.SetInt(key, value); writes.Add((key, value)); }
+        public void SetString(string key, string value) { inner.SetString(key, value); writes.Add((key, value)); }
+        public void DeleteKey(string key) { inner.DeleteKey(key); writes.Add((key, null)); }
+    }
+}
+
+/// <summary>The default level with one fault put in.</summary>
+internal static class SaverWorldScenes
+{
+    public static string With(string fault) => fault switch
+    {
+        "no cash wallet" => Replace("\"_cashWallet\": { \"ref\": \"cash\" },", ""),
+        "shared id" => Replace("\"_analyticsName\": \"Capacity\"", "\"_analyticsName\": \"Speed\""),
+        _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault"),
+    };
+
+    private static string Replace(string from, string to)
+    {
+        Assert.Contains(from, SaverWorld.DefaultScene);
+        return SaverWorld.DefaultScene.Replace(from, to);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Quorvel.Rendering.Tests;
+
+/// <summary>
+/// The executable's options: errors are one line with a usage exit code; a missing or unusable
+/// content folder is a clear error; headless runs of the boot scene print a summary with the worker.
+/// </summary>
+public class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "12x")]
+    [InlineData("--size", "1280x720x3")]
+    [InlineData("--frames", "0", "--headless")]
+    [InlineData("--seed", "many")]
+    [InlineData("--headless")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--script", "dance", "--headless", "--frames", "2")]
+    public void Unknown_or_malformed_options_get_one_line_and_exit_code_2(params string[] args)
+    {
+        var (code, output, error) = AppProcess.Run(needsWindow: false, args);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("quorvel: ", lines[0]);
+    }
+
+    public enum ContentCase { NoFolder, NoBootScene, BrokenSettings, UnknownScene }
+
+    /// <summary>Each case: what the content folder holds, the extra arguments and what the error must name.</summary>
+    [Theory]
+    [InlineData(ContentCase.NoFolder, "QUORVEL_CONTENT_DIR")]
+    [InlineData(ContentCase.NoBootScene, "bootScene")]
+    [InlineData(ContentCase.BrokenSettings, "settings.json")]
+    [InlineData(ContentCase.UnknownScene, "'scenes/nowhere.scene.json'")]
+    public void Without_a_usable_content_folder_or_scene_the_game_says_what_is_wrong_and_exits_1(ContentCase c, string named)
+    {
+        var content = Path.Combine(_dir, "content");
+        var args = new List<string> { "--headless", "--frames", "1" };
+        var environment = new Dictionary<string, string>();
+        switch (c)
+        {
+            case ContentCase.NoFolder:
+                environment[ContentFolder.EnvironmentVariable] = Path.Combine(_dir, "missing");
+                break;
+            case ContentCase.NoBootScene:
+                Directory.CreateDirectory(content);
+                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"defaultEase\": \"OutQuad\" }");
+                environment[ContentFolder.EnvironmentVariable] = content;
+                break;
+            case ContentCase.BrokenSettings:
+                Directory.CreateDirectory(content);
+                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"bootScene\": ");
+                environment[ContentFolder.EnvironmentVariable] = content;
+                break;
+            case ContentCase.UnknownScene:
+                args.AddRange(["--scene", "scenes/nowhere.scene.json"]);
+                break;
+        }
+
+        var (code, output, error) = AppProcess.Run(needsWindow: false, environment, args.ToArray());
+
+        Assert.True(code == 1, $"exit code {code}: {output} {error}");
+        Assert.Equal("", output);
+        Assert.StartsWith("quorvel: ", error);
+        Assert.Contains(named, error);
+    }
+
+    private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir };
+        args.AddRange(extra);
+        var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
+        Assert.True(code == 0, error);
+        var m = Regex.Match(output, @"^quorvel: (\d+) frames headless, [\d.]+ s of game time .*scene 'scenes/salon\.scene\.json' \(loaded\), \d+ objects, worker at \((-?[\d.]+), (-?[\d.]+)\) on screen at \(\d+, \d+\), 0 errors\s*$");
+        Assert.True(m.Success, $"unexpected summary: {output}");
+        return (float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_headless_run_plays_the_boot_scene_and_prints_where_the_worker_went()
+    {
+        var data = Path.Combine(_dir, "data");
+        var still = WorkerAfter(data, "--frames", "30");
+        var right = WorkerAfter(data, "--frames", "30", "--script", "walk-right");
+        var left = WorkerAfter(data, "--frames", "30", "--script", "walk-left");
+        var dragged = WorkerAfter(data, "--frames", "30", "--script", "drag-right");
+
+        Assert.True(Directory.Exists(data), "the data folder is made");
+        // Where the salon places him: untouched, he stays there.
+        Assert.Equal((0f, -1.5f), still);
+        // Half a second along the camera's right (the camera is turned a little, so z moves a little too).
+        Assert.True(right.X > 1.5f, $"walking right ended at x = {right.X}");
+        Assert.True(MathF.Abs(right.Z - still.Z) < 0.3f * right.X, $"walking right drifted to z = {right.Z}");
+        Assert.Equal(-right.X, left.X, 0.05f);
+        // The dragged stick walks him the same way, a little later (the press waits for the scene).
+        Assert.InRange(dragged.X, 1f, right.X);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_names_the_default_scene()
+    {
+        var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
+            Assert.Contains(option, output);
+    }
+}
