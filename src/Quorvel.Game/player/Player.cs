@@ -9,18 +9,20 @@ using Quorvel.Interfaces;
 namespace Quorvel;
 
 /// <summary>
-/// The worker: the character the stick steers, and the body of each helper. It needs no button.
-/// Every frame it looks for an interactable within its interact radius that accepts the tools it
-/// carries; after standing still next to one for a short pause it runs timed action cycles on it,
-/// each ending with <see cref="IInteractable.EndInteract"/>, and walking breaks the action off.
-/// Walking into a zone's trigger enters the zone (one at a time); walking into a tool stand picks
-/// up its tool. Bought upgrades raise its carrying capacity and speed.
+/// The worker: the player's character and the body of every helper, which differ only in their
+/// input. It needs no button. Every frame it picks the first interactable within its interact
+/// radius that accepts its carried tools; once it has stood still there for a short pause it runs
+/// timed action cycles on it (progress bar shown, work animation, facing the target, the wanted
+/// tool in front) and reports each completed cycle; walking breaks the action off. Walking into a
+/// zone's trigger enters the zone, walking into a tool stand picks up its tool, and bought
+/// upgrades raise its carrying capacity and speed.
 /// </summary>
 [RequiresComponent(typeof(Movement))]
 public class Player : Component
 {
     // At or below this speed the worker counts as standing still.
     private const float _StandingSpeed = 0.0001f;
+    private const int _FirstQuerySize = 16;
 
     private float _actionCompletionDelay = 0.5f;
     private float _interactRadius = 0.5f;
@@ -29,8 +31,9 @@ public class Player : Component
     private ProgressBar? _progressBar;
     private IInput? _input;
     private List<InstrumentPivot> _instrumentPivots = new();
-    // Which layers the interactables are searched on; every layer unless the level narrows it.
+    // The layers searched for interactables: all of them unless the level narrows the search.
     private LayerMask _interactMask = LayerMask.Everything;
+
     [NonSerialized] private Movement? _movement;
     [NonSerialized] private Rigidbody? _rigidbody;
     [NonSerialized] private IInteractable? _currentInteractable;
@@ -38,254 +41,353 @@ public class Player : Component
     [NonSerialized] private MultiInstrument _currentInstrument = new(1);
     [NonSerialized] private bool _isInZone;
     [NonSerialized] private bool _isWorking;
-    [NonSerialized] private List<Upgrade> _upgrades = new();
+    [NonSerialized] private readonly List<Upgrade> _upgrades = new();
     [NonSerialized] private WorkAnimation _workAnimation;
 
-    // The zone entered, and bought zones the worker still stands in, whose visit ends when it leaves them.
+    // The zone entered, so that only leaving that zone (or its purchase) lets the worker enter another.
     [NonSerialized] private IZone? _currentZone;
-    [NonSerialized] private List<PurchasableZone> _boughtZonesInside = new();
-    [NonSerialized] private Collider?[] _overlaps = new Collider?[16];
-    [NonSerialized] private List<PlayerStats> _upgradeStats = new();
+    [NonSerialized] private Collider?[] _hits = new Collider?[_FirstQuerySize];
     [NonSerialized] private Action? _onActionTicked;
     [NonSerialized] private Action<PurchasableZone, bool>? _onZonePurchased;
     [NonSerialized] private Buff<float>? _speedBuff;
+    [NonSerialized] private List<PlayerStats>? _upgradeStats;
+    // The stack as it was last laid out onto the body.
+    [NonSerialized] private readonly List<IInstrument> _laidOut = new();
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
 
     /// <summary>The walking flag of the worker's movement.</summary>
-    public bool IsWalking => Body?.IsWalking ?? false;
+    public bool IsWalking => Movement.IsWalking;
 
-    /// <summary>The carried tools; position 0 is the front tool, in the hand.</summary>
+    /// <summary>The carried tools, front (in the hand) first.</summary>
     public MultiInstrument Instruments => _currentInstrument;
 
-    /// <summary>The worker's stats, with the upgrades received added.</summary>
+    /// <summary>The worker's stats: its own shares plus those of the upgrades it has received.</summary>
     public PlayerStats Stats => _stats;
 
     /// <summary>The upgrades received so far, in order.</summary>
     public IReadOnlyList<Upgrade> Upgrades => _upgrades;
 
-    /// <summary>Whether an action is running.</summary>
-    public bool IsWorking => _isWorking;
-
-    /// <summary>Whether the worker is inside a zone.</summary>
-    public bool IsInZone => _isInZone;
-
     /// <summary>The interactable chosen in this frame, or none.</summary>
     public IInteractable? CurrentInteractable => _currentInteractable;
 
-    private Movement? Body => _movement ??= GetComponent<Movement>();
+    /// <summary>An action is running (past its first pause, not broken off).</summary>
+    public bool IsWorking => _isWorking;
+
+    /// <summary>The worker is inside a zone and enters no other until it leaves it or the zone is bought.</summary>
+    public bool IsInZone => _isInZone;
+
+    /// <summary>Seconds into the current cycle, its pause included.</summary>
+    public float ActionTime => _actionTimer?.TickedTime ?? 0f;
+
+    private Movement Movement => _movement ??= GetComponent<Movement>()
+        ?? throw new InvalidOperationException($"{this} needs a Movement on the same object.");
+
+    private Action OnActionTickedHandler => _onActionTicked ??= OnActionTicked;
+
+    private Action<PurchasableZone, bool> OnZonePurchasedHandler => _onZonePurchased ??= OnZonePurchased;
 
     /// <summary>
-    /// Gives a helper its tools: the stack's capacity becomes their number and each is pushed in
-    /// order, so the last ends in front. They move onto the body when the stack is next laid out.
+    /// Gives the worker exactly these tools (a helper's): the capacity becomes their number and
+    /// they are pushed in order, so the last ends in front. They move onto the body the next
+    /// time the stack is laid out.
     /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="instruments"/> is null.</exception>
+    /// <exception cref="ArgumentException"><paramref name="instruments"/> is empty or holds a null.</exception>
     public void Initialize(IInstrument[] instruments)
     {
         ArgumentNullException.ThrowIfNull(instruments);
-        if (instruments.Length == 0) throw new ArgumentException("A worker needs at least one tool to be given.", nameof(instruments));
+        if (instruments.Length == 0)
+            throw new ArgumentException($"{this} must be given at least one tool.", nameof(instruments));
+        for (var i = 0; i < instruments.Length; i++)
+            if (instruments[i] == null)
+                throw new ArgumentException($"Tool number {i} given to {this} is missing.", nameof(instruments));
+
         _currentInstrument.MaxCount = instruments.Length;
-        foreach (var instrument in instruments) _currentInstrument.Push(instrument);
+        for (var i = 0; i < instruments.Length; i++) _currentInstrument.Push(instruments[i]);
     }
 
     /// <summary>
-    /// Adds <paramref name="upgrade"/> to the upgrades received: the stack's capacity becomes the
-    /// new items count (carried tools stay) and the top speed is multiplied by the speed multiplier.
+    /// Adds <paramref name="upgrade"/> to the upgrades received: the stats become the own shares
+    /// plus all upgrades', the carrying capacity becomes the items count (tools carried stay) and
+    /// the top speed is multiplied by the speed multiplier from the next physics step on.
     /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="upgrade"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">The items count would drop to 0 or less; nothing changes then.</exception>
     public void AddUpgrade(Upgrade upgrade)
     {
         ArgumentNullException.ThrowIfNull(upgrade);
+        var movement = Movement;
+        _ = upgrade.Stats; // an upgrade without stats is refused before anything changes
         _upgrades.Add(upgrade);
-        _upgradeStats.Clear();
-        for (var i = 0; i < _upgrades.Count; i++) _upgradeStats.Add(_upgrades[i].Stats);
-        _stats.SetSubStats(_upgradeStats);
-        _currentInstrument.MaxCount = _stats.ItemsCount;
-        // One buff that reads the multiplier whenever the movement applies it.
-        _speedBuff ??= new Buff<float>(MultiplySpeed);
-        var movement = Body ?? throw new InvalidOperationException($"{this} needs a Movement on the same object.");
+        ApplyUpgradeStats();
+        var itemsCount = _stats.ItemsCount;
+        if (itemsCount <= 0)
+        {
+            _upgrades.RemoveAt(_upgrades.Count - 1);
+            ApplyUpgradeStats();
+            throw new InvalidOperationException(
+                $"{upgrade} would leave {this} able to carry {itemsCount} tools; a worker carries at least one.");
+        }
+
+        _currentInstrument.MaxCount = itemsCount;
+        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
+        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
         movement.SetMaxSpeedBuff(_speedBuff);
     }
 
-    private float MultiplySpeed(float speed) => speed * _stats.SpeedMultiplier;
-
     protected override void Awake()
     {
-        _movement = GetComponent<Movement>();
-        _rigidbody = GetComponent<Rigidbody>();
-        // Left unset, the movement keeps the input it was given.
-        if (_input != null) _movement?.Initialize(_input);
+        if (!(_actionCompletionDelay >= 0f))
+            throw new InvalidOperationException($"{this}: _actionCompletionDelay is {_actionCompletionDelay}; the pause before an action is 0 s or more.");
+        if (!(_interactRadius >= 0f))
+            throw new InvalidOperationException($"{this}: _interactRadius is {_interactRadius}; the search radius is 0 or more.");
+        if (_stats == null)
+            throw new InvalidOperationException($"{this} has no _stats: give it its own speed multiplier and items count.");
+
+        var movement = Movement;
+        _rigidbody = GetComponent<Rigidbody>()
+            ?? throw new InvalidOperationException($"{this} needs a Rigidbody on the same object.");
+        // Without an input of its own the worker keeps the one its movement was given.
+        if (_input != null) movement.Initialize(_input);
         _progressBar?.Hide();
-        CreateTimer(0f);
+        if (_actionTimer == null) CreateTimer(0f);
     }
 
-    protected override void OnDestroy()
+    protected override void OnEnable()
     {
-        if (_currentZone is PurchasableZone zone && _onZonePurchased != null) zone.Purchased -= _onZonePurchased;
+        if (_currentZone is not PurchasableZone zone) return;
+        // Bought while this worker was switched off: the purchase could not reach it.
+        if (zone.IsPurchased) ForgetZone();
+        else zone.Purchased += OnZonePurchasedHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
     }
 
     protected override void Update()
     {
         var stack = _currentInstrument;
-        var isMoving = (Body?.CurrentSpeed ?? 0f) > _StandingSpeed;
-
-        ChooseInteractable();
-        var interactable = _currentInteractable;
-        // Read after the choice, which may have made a new timer.
+        ChooseInteractable(stack);
+        // Read after the choice, which may have replaced the timer.
         var timer = _actionTimer!;
+        var isMoving = Movement.CurrentSpeed > _StandingSpeed;
 
         if (!isMoving) timer.Start();
 
         if (_isWorking)
         {
-            if (interactable == null || isMoving)
-            {
-                _progressBar?.Hide();
-                interactable?.EndInteract(stack, false);
-                _workAnimation = WorkAnimation.None;
-                _isWorking = false;
-            }
+            if (_currentInteractable == null || isMoving) BreakOff(stack);
         }
-        else if (interactable != null && timer.TickedTime >= _actionCompletionDelay)
+        else if (_currentInteractable != null && timer.TickedTime >= _actionCompletionDelay)
         {
-            BeginAction(interactable);
+            BeginAction(stack, _currentInteractable);
         }
 
-        // The pause between cycles: the interactable may want another tool by now.
-        if (_isWorking && interactable != null && timer.TickedTime < _actionCompletionDelay)
+        // The pause before every later cycle: the interactable may want another tool now. The stack is
+        // laid out again only when it has changed: sending tools to the places they already fly to
+        // would restart their flights in every frame of the pause and end them in the same places.
+        if (_isWorking && timer.TickedTime < _actionCompletionDelay)
         {
-            stack.TrySetFirst(interactable.DesiredInstrument);
-            UpdateInstrumentsPositions();
+            stack.TrySetFirst(_currentInteractable!.DesiredInstrument);
+            if (!IsLaidOut()) UpdateInstrumentsPositions();
         }
 
-        if (interactable == null || isMoving) timer.Stop();
+        if (_currentInteractable == null || isMoving) timer.Stop();
 
         timer.Update(World.Time.DeltaTime);
 
+        // The fraction of the interactable's own duration done; negative (an empty bar) during the pause.
         var duration = timer.Duration - _actionCompletionDelay;
-        // A cycle of no duration has no fraction to show; the bar stays empty.
         _progressBar?.SetValueInstantly(duration > 0f ? (timer.TickedTime - _actionCompletionDelay) / duration : 0f);
-    }
-
-    private void ChooseInteractable()
-    {
-        _currentInteractable = null;
-        if (_currentInstrument.Count == 0) return;
-
-        var physics = World.Physics();
-        var center = Transform.Position;
-        var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _overlaps, _interactMask, QueryTriggers.Collide);
-        // A full buffer may have left colliders out: grow it (rarely) and ask again.
-        while (count == _overlaps.Length)
-        {
-            _overlaps = new Collider?[_overlaps.Length * 2];
-            count = physics.OverlapSphereNonAlloc(center, _interactRadius, _overlaps, _interactMask, QueryTriggers.Collide);
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            var collider = _overlaps[i];
-            _overlaps[i] = null;
-            if (_currentInteractable != null || collider == null) continue;
-            var interactable = collider.GetComponent<IInteractable>();
-            if (interactable == null || !interactable.CanInteractWith(_currentInstrument)) continue;
-            _currentInteractable = interactable;
-            if (_actionTimer!.Duration != interactable.Duration + _actionCompletionDelay) CreateTimer(interactable.Duration);
-        }
-    }
-
-    private void BeginAction(IInteractable interactable)
-    {
-        _progressBar?.Show();
-        _workAnimation = interactable.WorkAnimation;
-        _isWorking = true;
-
-        var rigidbody = _rigidbody ??= GetComponent<Rigidbody>();
-        var look = interactable.Transform.Position - Transform.Position;
-        look.Y = 0f;
-        if (rigidbody != null && look.LengthSquared() > 0f)
-            rigidbody.MoveRotation(Look.Rotation(Vector3.Normalize(look), Vector3.UnitY));
-
-        _currentInstrument.TrySetFirst(interactable.DesiredInstrument);
-        UpdateInstrumentsPositions();
-        interactable.StartInteract(_currentInstrument);
-    }
-
-    private void CreateTimer(float duration)
-    {
-        _onActionTicked ??= OnActionTicked;
-        if (_actionTimer != null) _actionTimer.Ticked -= _onActionTicked;
-        _actionTimer = new Timer(_actionCompletionDelay + duration);
-        _actionTimer.Ticked += _onActionTicked;
-    }
-
-    private void OnActionTicked()
-    {
-        // A cycle counts only for an action that has begun: a cycle shorter than one frame could
-        // otherwise complete before its start.
-        if (_isWorking) _currentInteractable?.EndInteract(_currentInstrument, true);
-    }
-
-    private void UpdateInstrumentsPositions()
-    {
-        var stack = _currentInstrument;
-        if (stack.Count > _instrumentPivots.Count)
-            throw new InvalidOperationException(
-                $"{this} carries {stack.Count} tools but has {_instrumentPivots.Count} places for them: give _instrumentPivots one per tool it can carry.");
-        for (var i = 0; i < stack.Count; i++) stack[i].SetPivot(_instrumentPivots[i]);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_canUseZones && !_isInZone)
+        var o = other.SceneObject;
+
+        if (_canUseZones)
         {
-            var zone = other.GetComponent<IZone>();
-            if (zone != null && zone.CanEnter(this))
-            {
-                zone.Enter(this);
-                if (zone is PurchasableZone purchasable)
-                {
-                    _onZonePurchased ??= OnZonePurchased;
-                    purchasable.Purchased += _onZonePurchased;
-                }
-                _currentZone = zone;
-                _isInZone = true;
-            }
+            if (_currentZone is Component { IsActiveAndEnabled: false } gone) LeaveGoneZone(gone);
+            if (!_isInZone && o.GetComponent<IZone>() is { } zone && zone.CanEnter(this)) EnterZone(zone);
         }
 
-        var stand = other.GetComponent<InstrumentHolder>();
-        if (stand?.Instrument != null)
+        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
         {
-            _currentInstrument.Push(stand.Instrument);
+            _currentInstrument.Push(instrument);
             UpdateInstrumentsPositions();
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_canUseZones) return;
-        var zone = other.GetComponent<IZone>();
-        if (zone == null) return;
+        if (!_canUseZones || !_isInZone) return;
+        if (other.SceneObject.GetComponent<IZone>() is not { } zone || !ReferenceEquals(zone, _currentZone)) return;
+        ForgetZone();
+        zone.Exit(this);
+    }
 
-        if (_isInZone && ReferenceEquals(zone, _currentZone))
+    private void ChooseInteractable(MultiInstrument stack)
+    {
+        _currentInteractable = null;
+        // An empty-handed worker never acts; the cash box would otherwise take payments from it.
+        if (stack.Count == 0) return;
+
+        var physics = World.Physics();
+        var center = Transform.Position;
+        var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
+        // A full buffer may have left colliders out: grow it (rarely, and never again at that size) and ask again.
+        while (count == _hits.Length)
         {
-            zone.Exit(this);
-            if (zone is PurchasableZone purchasable) purchasable.Purchased -= _onZonePurchased;
-            _currentZone = null;
-            _isInZone = false;
+            _hits = new Collider?[_hits.Length * 2];
+            count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         }
-        else if (zone is PurchasableZone bought && _boughtZonesInside.Remove(bought))
+
+        for (var i = 0; i < count; i++)
         {
-            // Bought while the worker stood in it: leaving it still ends the paying visit.
-            bought.Exit(this);
+            var interactable = _hits[i]!.SceneObject.GetComponent<IInteractable>();
+            if (interactable == null || !interactable.CanInteractWith(stack)) continue;
+            _currentInteractable = interactable;
+            if (_actionTimer!.Duration != Period(interactable.Duration)) CreateTimer(interactable.Duration);
+            break;
+        }
+        // The query keeps colliders in its buffer; drop them so the buffer holds nothing alive.
+        Array.Clear(_hits, 0, count);
+    }
+
+    private void BeginAction(MultiInstrument stack, IInteractable interactable)
+    {
+        _progressBar?.Show();
+        _workAnimation = interactable.WorkAnimation;
+        _isWorking = true;
+
+        var toTarget = interactable.Transform.Position - Transform.Position;
+        toTarget.Y = 0f;
+        // Standing right on the target leaves no way to face; keep the heading then.
+        if (toTarget.LengthSquared() > 1e-12f) _rigidbody!.MoveRotation(Look.Rotation(toTarget, Vector3.UnitY));
+
+        stack.TrySetFirst(interactable.DesiredInstrument);
+        UpdateInstrumentsPositions();
+        interactable.StartInteract(stack);
+    }
+
+    private void BreakOff(MultiInstrument stack)
+    {
+        _progressBar?.Hide();
+        _currentInteractable?.EndInteract(stack, false);
+        _workAnimation = WorkAnimation.None;
+        _isWorking = false;
+    }
+
+    private void OnActionTicked()
+    {
+        var interactable = _currentInteractable;
+        if (interactable == null) return;
+        // A frame longer than the pause and the whole action: the action begins and completes in it,
+        // so the interactable never hears of a completion it was not told had begun.
+        if (!_isWorking) BeginAction(_currentInstrument, interactable);
+        interactable.EndInteract(_currentInstrument, true);
+    }
+
+    private float Period(float duration) => MathF.Max(0f, _actionCompletionDelay + duration);
+
+    private void CreateTimer(float duration)
+    {
+        if (_actionTimer != null) _actionTimer.Ticked -= OnActionTickedHandler;
+        _actionTimer = new Timer(Period(duration));
+        _actionTimer.Ticked += OnActionTickedHandler;
+    }
+
+    /// <summary>Sends each carried tool to the body place of its stack position.</summary>
+    private void UpdateInstrumentsPositions()
+    {
+        var stack = _currentInstrument;
+        if (stack.Count > _instrumentPivots.Count)
+            throw new InvalidOperationException(
+                $"{this} carries {stack.Count} tools but has {_instrumentPivots.Count} places for them in _instrumentPivots; it needs one per tool it can carry.");
+        for (var i = 0; i < stack.Count; i++)
+        {
+            var pivot = _instrumentPivots[i]
+                ?? throw new InvalidOperationException($"{this}: place number {i} in _instrumentPivots is missing.");
+            stack[i].SetPivot(pivot);
+        }
+        _laidOut.Clear();
+        for (var i = 0; i < stack.Count; i++) _laidOut.Add(stack[i]);
+    }
+
+    /// <summary>Whether the stack holds the tools it held, in the order it held them, when it was last laid out.</summary>
+    private bool IsLaidOut()
+    {
+        var stack = _currentInstrument;
+        if (stack.Count != _laidOut.Count) return false;
+        for (var i = 0; i < stack.Count; i++)
+            if (!ReferenceEquals(stack[i], _laidOut[i])) return false;
+        return true;
+    }
+
+    private bool IsCarried(IInstrument instrument)
+    {
+        var stack = _currentInstrument;
+        for (var i = 0; i < stack.Count; i++)
+            if (ReferenceEquals(stack[i], instrument)) return true;
+        return false;
+    }
+
+    private void ApplyUpgradeStats()
+    {
+        var stats = _upgradeStats ??= new List<PlayerStats>();
+        stats.Clear();
+        for (var i = 0; i < _upgrades.Count; i++) stats.Add(_upgrades[i].Stats);
+        _stats.SetSubStats(stats);
+    }
+
+    private void EnterZone(IZone zone)
+    {
+        // Marked and subscribed first: a zone may be bought within its own Enter.
+        _currentZone = zone;
+        _isInZone = true;
+        var purchasable = zone as PurchasableZone;
+        if (purchasable != null) purchasable.Purchased += OnZonePurchasedHandler;
+        try
+        {
+            zone.Enter(this);
+        }
+        catch
+        {
+            if (ReferenceEquals(_currentZone, zone)) ForgetZone();
+            throw;
         }
     }
 
-    private void OnZonePurchased(PurchasableZone zone, bool isFirstTime)
+    /// <summary>Clears the zone flag and stops listening to the zone's purchase.</summary>
+    private void ForgetZone()
     {
-        zone.Purchased -= _onZonePurchased;
-        if (!ReferenceEquals(zone, _currentZone)) return;
-        _boughtZonesInside.Add(zone);
+        if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
         _currentZone = null;
         _isInZone = false;
+    }
+
+    /// <summary>
+    /// The entered zone was switched off or destroyed, which ended its contact without a leave: the
+    /// worker forgets it (or it could never enter another zone), and a zone that is still there
+    /// hears that the worker has gone, so a paying visit ends and is stored.
+    /// </summary>
+    private void LeaveGoneZone(Component gone)
+    {
+        var zone = _currentZone!;
+        ForgetZone();
+        if (!gone.IsDestroyed) zone.Exit(this);
+    }
+
+    private void OnZonePurchased(PurchasableZone zone, bool isFirstTime) => LeaveBoughtZone(zone);
+
+    // The bought zone switches its trigger off, so no leave follows: the worker may enter the next zone at once.
+    private void LeaveBoughtZone(PurchasableZone zone)
+    {
+        zone.Purchased -= OnZonePurchasedHandler;
+        if (ReferenceEquals(_currentZone, zone)) ForgetZone();
     }
 }

@@ -46,6 +46,12 @@ public class ProgressBar : Component
         if (_foreground != null) _foreground.FillAmount = value;
     }
 
+    protected override void Awake()
+    {
+        if (_foreground == null)
+            throw new InvalidOperationException($"{this} has no _foreground: give it the image whose fill shows the progress.");
+    }
+
     protected override void Update()
     {
         if (_foreground == null) return;

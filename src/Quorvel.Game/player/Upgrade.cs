@@ -2,11 +2,15 @@ using Quorvel.Engine;
 
 namespace Quorvel;
 
-/// <summary>One upgrade of the worker: the increments of its stats that it gives when bought.</summary>
+/// <summary>
+/// One step of a worker's upgrades: the stats it adds to the worker's own. An upgrade zone
+/// hands its upgrades out in order, one per purchase.
+/// </summary>
 public class Upgrade : Component
 {
-    private PlayerStats _stats = new(1f, 1);
+    private PlayerStats? _stats = new();
 
-    /// <summary>The increments this upgrade adds to the worker's stats.</summary>
-    public PlayerStats Stats => _stats;
+    /// <summary>The increments this upgrade gives (1 and 1 unless the level data says otherwise).</summary>
+    public PlayerStats Stats =>
+        _stats ?? throw new InvalidOperationException($"{this} has no _stats: give it the increments it adds to the worker.");
 }

@@ -4,8 +4,10 @@ using Quorvel.Engine;
 namespace Quorvel;
 
 /// <summary>
-/// Hands the worker its upgrades by count: the n-th purchase among its zones, new or restored,
-/// gives the n-th upgrade of its list. Purchases beyond the list change nothing.
+/// Hands a worker its upgrades, one per purchase among a list of zones: the n-th purchase gives
+/// the n-th upgrade, whichever zone it was. A zone restored as bought when the level starts
+/// counts like a new purchase, so the upgrades of earlier runs come back in the same number.
+/// Purchases beyond the last upgrade change nothing.
 /// </summary>
 public class UpgradeZone : Component
 {
@@ -18,26 +20,47 @@ public class UpgradeZone : Component
     /// <summary>How many upgrades have been given so far.</summary>
     public int GivenCount => _currentUpgrade;
 
+    private Action<PurchasableZone, bool> OnPurchasedHandler => _onPurchased ??= OnPurchased;
+
+    protected override void Awake()
+    {
+        if (_player == null)
+            throw new InvalidOperationException($"{this} has no _player: give it the worker its upgrades go to.");
+        if (_purchasableZones == null || _upgrades == null)
+            throw new InvalidOperationException($"{this} needs its lists _purchasableZones and _upgrades (they may be empty).");
+        for (var i = 0; i < _purchasableZones.Count; i++)
+            if (_purchasableZones[i] == null)
+                throw new InvalidOperationException($"{this}: zone number {i} in _purchasableZones is missing.");
+        for (var i = 0; i < _upgrades.Count; i++)
+            if (_upgrades[i] == null)
+                throw new InvalidOperationException($"{this}: upgrade number {i} in _upgrades is missing.");
+    }
+
     protected override void OnEnable()
     {
-        _onPurchased ??= OnPurchased;
         for (var i = 0; i < _purchasableZones.Count; i++)
-            if (_purchasableZones[i] != null) _purchasableZones[i].Purchased += _onPurchased;
+            if (IsFirstListing(i)) _purchasableZones[i].Purchased += OnPurchasedHandler;
     }
 
     protected override void OnDisable()
     {
         for (var i = 0; i < _purchasableZones.Count; i++)
-            if (_purchasableZones[i] != null) _purchasableZones[i].Purchased -= _onPurchased;
+            if (IsFirstListing(i)) _purchasableZones[i].Purchased -= OnPurchasedHandler;
     }
 
     private void OnPurchased(PurchasableZone zone, bool isFirstTime)
     {
         if (_currentUpgrade >= _upgrades.Count) return;
-        var player = _player ?? throw new InvalidOperationException($"{this} has no worker to upgrade: set its _player.");
-        var upgrade = _upgrades[_currentUpgrade]
-            ?? throw new InvalidOperationException($"{this}: upgrade {_currentUpgrade} of _upgrades is none.");
+        _player!.AddUpgrade(_upgrades[_currentUpgrade]);
         _currentUpgrade++;
-        player.AddUpgrade(upgrade);
+    }
+
+    // A zone listed twice is still one purchase: it is listened to once.
+    private bool IsFirstListing(int index)
+    {
+        var zone = _purchasableZones[index];
+        for (var i = 0; i < index; i++)
+            if (ReferenceEquals(_purchasableZones[i], zone)) return false;
+        return true;
     }
 }

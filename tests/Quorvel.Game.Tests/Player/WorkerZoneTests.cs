@@ -1,0 +1,242 @@
+using System.Numerics;
+using Quorvel.Instruments;
+using Quorvel.Interfaces;
+
+namespace Quorvel.Game.Tests.Player;
+
+/// <summary>
+/// What the worker's body touching triggers does: entering and leaving zones (one at a time), and
+/// picking up tools at their stands. Zone A's trigger spans x 2..4, zone B's x 3.5..5.5 (both
+/// z -1..1), so between x 3.5 and 4 the worker touches both.
+/// </summary>
+public class WorkerZoneTests
+{
+    private static readonly Vector3 _InA = new(3, 0, 0);
+    private static readonly Vector3 _InBoth = new(3.75f, 0, 0);
+    private static readonly Vector3 _InB = new(5, 0, 0);
+    private static readonly Vector3 _Outside = new(-4, 0, 0);
+
+    private static (WorkerFloor Game, FloorWorker Worker, ScriptedZone A, ScriptedZone B) TwoZones(Action<Quorvel.Player>? configure = null)
+    {
+        var game = new WorkerFloor();
+        var a = game.Zone(new Vector3(3, 0.5f, 0), name: "A");
+        var b = game.Zone(new Vector3(4.5f, 0.5f, 0), name: "B");
+        var worker = game.Worker(configure: configure);
+        game.Step();
+        return (game, worker, a, b);
+    }
+
+    [Fact]
+    public void The_worker_holds_one_zone_at_a_time_and_leaving_it_frees_the_worker_for_the_next()
+    {
+        var (game, w, a, b) = TwoZones();
+
+        game.Place(w, _InA);
+        Assert.Equal((1, 0), (a.Enters, a.Exits));
+        Assert.True(w.Player.IsInZone);
+
+        game.Place(w, _InBoth); // already in A: B is not entered
+        Assert.Equal(0, b.Enters);
+
+        game.Place(w, _InB); // out of A, still in B's trigger
+        Assert.Equal((1, 1), (a.Enters, a.Exits));
+        Assert.False(w.Player.IsInZone);
+        Assert.Equal(0, b.Enters); // its trigger was touched before: the worker must come back
+
+        game.Place(w, _Outside); // leaving a zone it never entered, while in none
+        Assert.Equal((0, 0), (b.Enters, b.Exits));
+
+        game.Place(w, _InB);
+        Assert.Equal(1, b.Enters);
+        Assert.True(w.Player.IsInZone);
+        game.Place(w, _Outside);
+        Assert.Equal((1, 1), (b.Enters, b.Exits));
+        Assert.Equal((1, 1), (a.Enters, a.Exits));
+    }
+
+    [Fact]
+    public void A_zone_closed_on_arrival_is_not_entered_when_it_opens_until_the_worker_comes_back()
+    {
+        var (game, w, a, _) = TwoZones();
+        a.Open = false;
+
+        game.Place(w, _InA);
+        a.Open = true;
+        game.Step(20);
+        Assert.Equal(0, a.Enters);
+        Assert.False(w.Player.IsInZone);
+
+        game.Place(w, _Outside);
+        Assert.Equal(0, a.Exits);
+        game.Place(w, _InA);
+        Assert.Equal(1, a.Enters);
+    }
+
+    [Fact]
+    public void Brushing_past_another_zone_while_in_one_neither_exits_it_nor_frees_the_worker()
+    {
+        var (game, w, a, b) = TwoZones();
+        var c = game.Zone(new Vector3(3, 0.5f, -1.75f), name: "C"); // overlaps A's side at z -1..-0.75
+
+        game.Place(w, _InA);
+        game.Place(w, _InBoth);
+        game.Place(w, _InA); // has left B's trigger, never having entered B
+        Assert.Equal((0, 0), (b.Enters, b.Exits));
+        Assert.True(w.Player.IsInZone);
+
+        // Still A's: a third zone is not entered on top of it (two zones would take cash at once).
+        game.Place(w, new Vector3(3, 0, -0.9f));
+        Assert.Equal(0, c.Enters);
+        Assert.Equal((1, 0), (a.Enters, a.Exits));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zone_that_goes_away_under_the_worker_does_not_keep_it_from_the_next_zone(bool destroy)
+    {
+        var (game, w, a, b) = TwoZones();
+        game.Place(w, _InA);
+
+        if (destroy) game.World.Destroy(a.SceneObject);
+        else a.SceneObject.SetActive(false);
+        game.Step();
+        game.Place(w, _InB);
+
+        Assert.Equal(1, b.Enters);
+        Assert.True(w.Player.IsInZone);
+        Assert.Equal(destroy ? 0 : 1, a.Exits); // a zone still there hears that the worker has gone
+    }
+
+    [Fact]
+    public void A_worker_that_does_not_use_zones_still_picks_up_tools_and_works()
+    {
+        var (game, w, a, _) = TwoZones(p => LevelData.SetField(p, "_canUseZones", false));
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(3, 0, 0)); // the stand stands in zone A
+        var target = game.Interactable(new Vector3(3.8f, 0.5f, 0));
+
+        game.Place(w, _InA);
+        game.Step(WorkerFloor.PauseFrames + 1);
+
+        Assert.Equal(0, a.Enters);
+        Assert.False(w.Player.IsInZone);
+        Assert.Same(scissors.Instrument, Assert.Single(w.Stack));
+        Assert.Equal(new[] { "Start" }, target.Names);
+
+        game.Place(w, _Outside);
+        Assert.Equal(0, a.Exits);
+    }
+
+    [Fact]
+    public void A_purchasable_zone_bought_under_the_worker_frees_it_for_the_next_zone_at_once()
+    {
+        var game = new WorkerFloor();
+        var zone = game.PurchasableZone(new Vector3(3, 0.5f, 0));
+        var next = game.Zone(new Vector3(4.5f, 0.5f, 0), name: "Next");
+        var w = game.Worker();
+        game.Step();
+
+        game.Place(w, _InA);
+        Assert.True(w.Player.IsInZone); // waiting for cash it does not have
+        game.Place(w, _InBoth);
+        Assert.Equal(0, next.Enters);
+
+        zone.PurchaseFree();
+        Assert.False(w.Player.IsInZone);
+        game.Place(w, _InA);
+        game.Place(w, _InBoth); // the bought zone's trigger is off: only the next zone is touched
+        Assert.Equal(1, next.Enters);
+
+        // Leaving where the bought zone was does not free the worker from the zone it is in now.
+        game.Place(w, new Vector3(5, 0, 0));
+        Assert.True(w.Player.IsInZone);
+        Assert.Equal(0, next.Exits);
+    }
+
+    [Fact]
+    public void A_purchasable_zone_left_before_it_is_bought_ends_the_visit_and_its_purchase_later_leaves_the_worker_be()
+    {
+        var game = new WorkerFloor();
+        var zone = game.PurchasableZone(new Vector3(3, 0.5f, 0));
+        var next = game.Zone(new Vector3(-4, 0.5f, 0), name: "Next");
+        var w = game.Worker();
+        var visitsEnded = 0;
+        zone.UpdateFinished += _ => visitsEnded++;
+        game.Step();
+
+        game.Place(w, _InA);
+        game.Place(w, _Outside);
+        Assert.Equal(1, visitsEnded);
+        Assert.True(w.Player.IsInZone); // _Outside lies in the next zone
+        Assert.Equal(1, next.Enters);
+
+        zone.PurchaseFree();
+        Assert.True(w.Player.IsInZone);
+    }
+
+    [Fact]
+    public void Walking_into_a_stand_picks_up_its_tool_into_the_hand_and_a_second_stand_swaps_it_for_the_first()
+    {
+        var game = new WorkerFloor();
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
+        var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 6));
+        var w = game.Worker();
+        game.Step();
+
+        w.Input.Direction = new Vector2(0, 0.5f); // 2.5 units a second up +Z
+        game.Step(WorkerFloor.Frames(1f));
+        Assert.Same(scissors.Instrument, Assert.Single(w.Stack));
+        Assert.True(w.Holds(scissors, 0));
+        Assert.False(scissors.Trigger.Enabled); // away from its stand
+
+        game.Step(WorkerFloor.Frames(1.2f));
+        Assert.Same(comb.Instrument, Assert.Single(w.Stack)); // capacity 1: the scissors went home
+        Assert.True(w.Holds(comb, 0));
+        Assert.True(scissors.IsHome);
+    }
+
+    [Fact]
+    public void At_a_third_stand_a_full_stack_of_two_drops_its_back_tool_home_and_holds_the_new_tool_in_front()
+    {
+        var game = new WorkerFloor();
+        var upgrade = game.World.CreateObject("Upgrade").AddComponent<Upgrade>();
+        LevelData.SetField(upgrade, "_stats", new PlayerStats(0f, 1));
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
+        var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 6));
+        var broom = game.Tools.ToolOnStand<Broom>(new Vector3(0, 0, 9));
+        var w = game.Worker();
+        w.Player.AddUpgrade(upgrade);
+        game.Step();
+
+        game.Place(w, new Vector3(0, 0, 3));
+        game.Place(w, new Vector3(0, 0, 6));
+        Assert.Equal(new IInstrument[] { comb.Instrument, scissors.Instrument }, w.Stack.ToArray());
+        Assert.True(w.Holds(comb, 0) && w.Holds(scissors, 1));
+
+        game.Place(w, new Vector3(0, 0, 9));
+        Assert.Equal(new IInstrument[] { broom.Instrument, comb.Instrument }, w.Stack.ToArray());
+        Assert.True(w.Holds(broom, 0) && w.Holds(comb, 1));
+        Assert.True(scissors.IsHome);
+        Assert.False(comb.IsHome || broom.IsHome);
+    }
+
+    [Fact]
+    public void A_stand_whose_trigger_comes_on_while_its_tool_is_carried_does_not_give_the_tool_twice()
+    {
+        var game = new WorkerFloor();
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
+        var comb = game.Tools.ToolOnStand<Comb>(new Vector3(9, 0, 9)).Instrument;
+        var trimmer = game.Tools.ToolOnStand<Trimmer>(new Vector3(12, 0, 9)).Instrument;
+        var w = game.Worker();
+        w.Player.Initialize(new IInstrument[] { comb, trimmer });
+        game.Place(w, new Vector3(0, 0, 3));
+        Assert.Equal(new IInstrument[] { scissors.Instrument, trimmer }, w.Stack.ToArray());
+
+        scissors.Trigger.Enabled = true; // the stand reports the worker again on the next step
+        game.Step();
+
+        // Neither a second copy of the scissors in the stack nor the trimmer sent home for it.
+        Assert.Equal(new IInstrument[] { scissors.Instrument, trimmer }, w.Stack.ToArray());
+        Assert.True(w.Holds(trimmer, 1));
+    }
+}
