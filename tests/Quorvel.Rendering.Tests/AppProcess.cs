@@ -53,21 +53,29 @@ internal static class AppProcess
         else psi.FileName = DotnetHost;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Runs never touch the user's saves: each gets a fresh data folder unless it names one.
-        psi.Environment["QUORVEL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
+        // Runs never touch the user's saves: each gets a fresh data folder, removed afterwards, unless it names one.
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["QUORVEL_DATA_DIR"] = dataDir;
         // The game's own content folder unless a test names another.
         psi.Environment.Remove(ContentFolder.EnvironmentVariable);
         if (environment != null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"quorvel {string.Join(' ', args)} did not finish within 120 s.");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"quorvel {string.Join(' ', args)} did not finish within 120 s.");
+            }
+            return (p.ExitCode, stdout.Result, stderr.Result);
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     private static string DotnetHost => Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";

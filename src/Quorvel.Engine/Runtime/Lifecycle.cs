@@ -23,9 +23,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
-    public bool InBatch => _batchDepth > 0;
-    public int PendingStarts => _startQueue.Count;
-
     public void BeginBatch() => _batchDepth++;
 
     public void EndBatch()

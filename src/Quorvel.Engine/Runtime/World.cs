@@ -66,9 +66,6 @@ public sealed class World
 
     public event Action<Component>? ComponentDestroyed;
 
-    /// <summary>True while physics steps run (for systems that want to know).</summary>
-    public bool InPhysicsStep => Time._inFixedStep;
-
     internal long NextSequence() => ++_sequence;
 
     public void AddSystem(FrameStage stage, int order, IFrameSystem system)
