@@ -264,11 +264,15 @@ public sealed class World
 
     public IReadOnlyList<EngineError> Errors => _errors;
 
-    public void ReportError(Component? component, string where, Exception exception)
+    /// <summary>
+    /// Records an error and writes it to the log, with its stack unless <paramref name="withStack"/>
+    /// is false (errors in the player's own files, whose message already says what and where).
+    /// </summary>
+    public void ReportError(Component? component, string where, Exception exception, bool withStack = true)
     {
         var error = new EngineError(component, where, exception);
         if (_errors.Count < 1000) _errors.Add(error);
-        Log.Error(error.ToString());
+        Log.Error(withStack ? error.ToString() : $"{where}: {exception.Message}");
         ErrorReported?.Invoke(error);
     }
 

@@ -158,7 +158,7 @@ public sealed class SceneManager
     {
         op.Error = ex;
         op.IsDone = true;
-        _world.ReportError(null, $"loading scene '{op.Path}'", ex);
+        _world.ReportError(null, $"loading scene '{op.Path}'", ex, withStack: ex is not Content.ContentException);
     }
 
     internal void ProcessUnloads()
