@@ -1,6 +1,5 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
-using Quorvel.Engine.UI;
 using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.Economy;
@@ -19,14 +18,8 @@ public sealed class PurchasableZoneContentTests : IDisposable
     [Fact]
     public void ZonesFromLevelDataTakeTheirStoredPricesBeforeTheyStart()
     {
-        _content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
-        _content.Write("templates/coin.template.json", """
-            { "name": "Coin", "transform": { "kind": "RectTransform" },
-              "components": [
-                { "type": "Image", "id": "coinImage" },
-                { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
-            """);
-        _content.Write("scenes/level.scene.json", """
+        CashWalletLevel.WriteCoin(_content);
+        _content.Write("scenes/level.scene.json", $$"""
             { "objects": [
               { "name": "Saver", "components": [ { "type": "StandInSaver", "fields": {
                   "_cashWallet": { "ref": "cash" },
@@ -39,25 +32,11 @@ public sealed class PurchasableZoneContentTests : IDisposable
                   { "type": "BoxCollider", "fields": { "IsTrigger": true } },
                   { "type": "PurchasableZone", "fields": { "_price": 250, "_analyticsType": "Door", "_analyticsName": "Exit" } },
                   { "type": "SwitchCondition" } ] },
-              { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
-                "children": [
-                  { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
-                  { "name": "CashWallet", "id": "cash", "transform": { "kind": "RectTransform" },
-                    "components": [ { "type": "Wallet", "fields": {
-                      "_icon": { "ref": "icon" },
-                      "_text": { "ref": "counter" },
-                      "_coinTemplate": { "template": "templates/coin.template.json" },
-                      "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                    "children": [
-                      { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
-                      { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
+              {{CashWalletLevel.Overlay}} ] }
             """);
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(PurchasableZone).Assembly);
         db.RegisterAssembly(typeof(StandInSaver).Assembly);
-        db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
         var host = new HeadlessHost();
         db.Install(host.World);
 

@@ -15,13 +15,7 @@ public sealed class WalletContentTests : IDisposable
     [Fact]
     public void AWalletFromLevelDataPoolsItsCoinsAndFliesThem()
     {
-        _content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
-        _content.Write("templates/coin.template.json", """
-            { "name": "Coin", "transform": { "kind": "RectTransform" },
-              "components": [
-                { "type": "Image", "id": "coinImage" },
-                { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
-            """);
+        CashWalletLevel.WriteCoin(_content);
         _content.Write("scenes/level.scene.json", """
             { "objects": [
               { "name": "Main Camera", "position": [0, 5, -10], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
@@ -47,7 +41,6 @@ public sealed class WalletContentTests : IDisposable
             """);
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Wallet).Assembly);
-        db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
         var host = new HeadlessHost();
         host.World.Display.SetSize(1280, 720);
         db.Install(host.World);

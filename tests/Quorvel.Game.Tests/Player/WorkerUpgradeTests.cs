@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
-using Quorvel.Engine.UI;
 using Quorvel.Game.Tests.Economy;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
@@ -11,13 +10,9 @@ namespace Quorvel.Game.Tests.Player;
 /// <summary>The worker's stats, the upgrades it receives and the upgrade zone that hands them out per purchase.</summary>
 public sealed class WorkerUpgradeTests : IDisposable
 {
-    private readonly string _parent = Path.Combine(Path.GetTempPath(), "quorvel-upgrade-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder _content = new("upgrade");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_parent, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 
     public static TheoryData<(float, int), (float, int)[], float, int> Sums => new()
     {
@@ -174,15 +169,8 @@ public sealed class WorkerUpgradeTests : IDisposable
     [Fact]
     public void A_level_restored_with_two_of_the_zones_bought_gives_two_upgrades_before_the_first_frame()
     {
-        var root = Path.Combine(_parent, "content");
-        Write(root, "sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
-        Write(root, "templates/coin.template.json", """
-            { "name": "Coin", "transform": { "kind": "RectTransform" },
-              "components": [
-                { "type": "Image", "id": "coinImage" },
-                { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
-            """);
-        Write(root, "scenes/level.scene.json", """
+        CashWalletLevel.WriteCoin(_content);
+        _content.Write("scenes/level.scene.json", $$"""
             { "objects": [
               { "name": "Saver", "components": [ { "type": "StandInSaver", "fields": {
                   "_cashWallet": { "ref": "cash" },
@@ -218,25 +206,11 @@ public sealed class WorkerUpgradeTests : IDisposable
                         { "ref": "upgrades", "component": "Upgrade", "index": 0 },
                         { "ref": "upgrades", "component": "Upgrade", "index": 1 },
                         { "ref": "upgrades", "component": "Upgrade", "index": 2 } ] } } ] },
-              { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
-                "children": [
-                  { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
-                  { "name": "CashWallet", "id": "cash", "transform": { "kind": "RectTransform" },
-                    "components": [ { "type": "Wallet", "fields": {
-                      "_icon": { "ref": "icon" },
-                      "_text": { "ref": "counter" },
-                      "_coinTemplate": { "template": "templates/coin.template.json" },
-                      "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                    "children": [
-                      { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
-                      { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
+              {{CashWalletLevel.Overlay}} ] }
             """);
-        var db = new ContentDatabase(root);
+        var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Quorvel.Player).Assembly);
         db.RegisterAssembly(typeof(WorkerStatsProbe).Assembly);
-        db.RegisterTransformKind("RectTransform", static o => new RectTransform(o));
         var host = new HeadlessHost();
         db.Install(host.World);
 
@@ -255,12 +229,6 @@ public sealed class WorkerUpgradeTests : IDisposable
         Assert.Equal(3, probe.Player.Stats.ItemsCount);
     }
 
-    private static void Write(string root, string path, string text)
-    {
-        var full = Path.Combine(root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
 }
 
 /// <summary>Runs first of all components in every frame and notes the worker's stats in its first frame.</summary>
