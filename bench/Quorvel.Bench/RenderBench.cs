@@ -3,10 +3,10 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Content;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Rendering;
 using Raylib_cs;
-using EngineMesh = Quorvel.Engine.Rendering.Mesh;
+using EngineMesh = Quorvel.Engine.Graphics.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Quorvel.Bench;

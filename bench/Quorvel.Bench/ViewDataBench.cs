@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 
 namespace Quorvel.Bench;
 

@@ -1,6 +1,6 @@
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Raylib_cs;
-using EngineMesh = Quorvel.Engine.Rendering.Mesh;
+using EngineMesh = Quorvel.Engine.Graphics.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Quorvel.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.UI;
 using Raylib_cs;
 using EngineImage = Quorvel.Engine.UI.Image;

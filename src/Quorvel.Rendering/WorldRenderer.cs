@@ -2,10 +2,10 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.Scenes;
 using Raylib_cs;
-using EngineMaterial = Quorvel.Engine.Rendering.Material;
+using EngineMaterial = Quorvel.Engine.Graphics.Material;
 using RlMaterial = Raylib_cs.Material;
 using Transform = Quorvel.Engine.Transform;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Animation;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 
 namespace Quorvel.Rendering.Tests;
 

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
 using Raylib_cs;
-using EngineMaterial = Quorvel.Engine.Rendering.Material;
+using EngineMaterial = Quorvel.Engine.Graphics.Material;
 
 namespace Quorvel.Rendering.Tests;
 

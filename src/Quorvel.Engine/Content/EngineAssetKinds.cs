@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quorvel.Engine.Animation;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Content;

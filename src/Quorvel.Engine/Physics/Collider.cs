@@ -60,12 +60,12 @@ public abstract class Collider : Component, INavObstacle
     }
 
     /// <summary>World-space bounds of the shape as it is now.</summary>
-    public Rendering.Bounds Bounds
+    public Graphics.Bounds Bounds
     {
         get
         {
             var box = ComputeShape(out _).ComputeBounds();
-            return Rendering.Bounds.FromMinMax(box.Min, box.Max);
+            return Graphics.Bounds.FromMinMax(box.Min, box.Max);
         }
     }
 

@@ -4,7 +4,7 @@ using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Content;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 

@@ -7,7 +7,7 @@ using Quorvel.Engine.Content;
 using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Storage;
 

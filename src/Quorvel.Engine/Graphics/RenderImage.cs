@@ -1,4 +1,4 @@
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>
 /// An image the renderer draws into (a camera's finished picture, a pass's destination). Opaque to

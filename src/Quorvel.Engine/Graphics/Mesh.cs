@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>An axis-aligned box: a centre and half-sizes.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)

@@ -1,7 +1,7 @@
 using Quorvel.Engine;
 using System.Numerics;
 using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 
 namespace Quorvel.Engine.Tests.Rendering;
 

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>
 /// Asks the renderer for a soft round shadow on the ground under this object (characters,

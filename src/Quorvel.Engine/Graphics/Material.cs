@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>
 /// How a surface is drawn: a shader name, a main texture with offset and scale, and named colour

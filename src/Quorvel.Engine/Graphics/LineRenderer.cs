@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>
 /// A strip through a list of points, in world space or in the object's local space, with a width,

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Graphics;
 
 namespace Quorvel;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvel.Engine.Rendering;
+namespace Quorvel.Engine.Graphics;
 
 /// <summary>
 /// Base of the components the renderer draws with a material. <see cref="SharedMaterial"/> is the
