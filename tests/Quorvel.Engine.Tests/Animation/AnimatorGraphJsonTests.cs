@@ -23,7 +23,7 @@ public class AnimatorGraphJsonTests
     """;
 
     [Fact]
-    public void GraphReadFromJsonDrivesAnAnimator()
+    public void Graph_read_from_json_drives_an_animator()
     {
         var options = new JsonSerializerOptions { Converters = { new JsonStringEnumConverter() } };
         var graph = JsonSerializer.Deserialize<AnimatorGraph>(_ClientJson, options)!;

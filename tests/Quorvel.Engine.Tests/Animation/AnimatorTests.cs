@@ -55,7 +55,7 @@ public class AnimatorTests
     [Theory]
     [InlineData(null, "Movement", 1f)]
     [InlineData("Sitting", "Sitting", 2f)]
-    public void DefaultStateIsCurrentFromCreationWithNoNextState(string? defaultState, string expected, float length)
+    public void Default_state_is_current_from_creation_with_no_next_state(string? defaultState, string expected, float length)
     {
         var (_, animator) = Make(ClientGraph(defaultState));
 
@@ -69,7 +69,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ConditionStartsTransitionThatShowsBothStatesForItsDuration()
+    public void Condition_starts_transition_that_shows_both_states_for_its_duration()
     {
         var (host, animator) = Make(ClientGraph());
         host.Step(_Dt);
@@ -95,7 +95,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ExitTimeTransitionFiresWhenTheStatePlayedThrough()
+    public void Exit_time_transition_fires_when_the_state_played_through()
     {
         var (host, animator) = Make(ClientGraph("Sitting"));
         animator.SetBool("IsSitting", false);
@@ -115,7 +115,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnyStateTransitionLeavesEveryStateButDoesNotRestartItsTarget()
+    public void Any_state_transition_leaves_every_state_but_does_not_restart_its_target()
     {
         var (host, animator) = Make(ClientGraph("Sitting"));
         animator.SetBool("IsSitting", true);
@@ -149,7 +149,7 @@ public class AnimatorTests
 
     [Theory]
     [MemberData(nameof(Conditions))]
-    public void ConditionsCompareParametersWithTheirThreshold(AnimatorParameterType type, AnimatorConditionMode mode, float threshold, float value, bool fires)
+    public void Conditions_compare_parameters_with_their_threshold(AnimatorParameterType type, AnimatorConditionMode mode, float threshold, float value, bool fires)
     {
         var graph = new AnimatorGraph
         {
@@ -166,7 +166,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UnknownOrMistypedParameterDoesNothingAndWarnsOncePerName()
+    public void Unknown_or_mistyped_parameter_does_nothing_and_warns_once_per_name()
     {
         var (host, animator) = Make(ClientGraph());
         for (var i = 0; i < 3; i++)
@@ -186,7 +186,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void StatePlaysAtTheRateOfItsSpeedParameter()
+    public void State_plays_at_the_rate_of_its_speed_parameter()
     {
         var (host, animator) = Make(ClientGraph());
         animator.SetFloat("Speed", 1.5f);
@@ -197,7 +197,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnimatorsEvaluateAfterUpdateAndBeforeLateUpdate()
+    public void Animators_evaluate_after_update_and_before_late_update()
     {
         var (host, animator) = Make(ClientGraph("Sitting"));
         var seen = new List<string>();
@@ -210,7 +210,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnimatorOnInactiveObjectHoldsItsStateAndStillTakesParameters()
+    public void Animator_on_inactive_object_holds_its_state_and_still_takes_parameters()
     {
         var (host, animator) = Make(ClientGraph());
         animator.SceneObject.SetActive(false);
@@ -226,7 +226,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void CopiedAnimatorStartsInTheDefaultStateWithItsOwnParameters()
+    public void Copied_animator_starts_in_the_default_state_with_its_own_parameters()
     {
         var (host, animator) = Make(ClientGraph());
         animator.SetBool("IsSitting", true);
@@ -254,7 +254,7 @@ public class AnimatorTests
 
     [Theory]
     [MemberData(nameof(BrokenGraphs))]
-    public void BrokenGraphFailsWithAMessageNamingGraphAndFault(string expected, Action<AnimatorGraph> breakIt)
+    public void Broken_graph_fails_with_a_message_naming_graph_and_fault(string expected, Action<AnimatorGraph> breakIt)
     {
         var graph = ClientGraph();
         breakIt(graph);
@@ -265,7 +265,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void OnlyLayerZeroExists()
+    public void Only_layer_zero_exists()
     {
         var (_, animator) = Make(ClientGraph());
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.GetCurrentStateInfo(1));

@@ -37,7 +37,7 @@ public class CameraBrainTests
     }
 
     [Fact]
-    public void BrainCutsToTheFirstViewThenBlendsEasedInAndOut()
+    public void Brain_cuts_to_the_first_view_then_blends_eased_in_and_out()
     {
         var rig = new Rig(blendTime: 2f);
         var level = rig.View("Level", new Vector3(0, 10, -10), priority: 5, fov: 40f);
@@ -73,7 +73,7 @@ public class CameraBrainTests
     }
 
     [Fact]
-    public void ATieGoesToTheViewMostRecentlyEnabledOrRaised()
+    public void A_tie_goes_to_the_view_most_recently_enabled_or_raised()
     {
         var rig = new Rig(blendTime: 0f);
         var a = rig.View("A", new Vector3(1, 0, 0), priority: 10);
@@ -105,7 +105,7 @@ public class CameraBrainTests
     }
 
     [Fact]
-    public void ViewFollowsAndLooksAtItsTargets()
+    public void View_follows_and_looks_at_its_targets()
     {
         var rig = new Rig(blendTime: 0f);
         var client = rig.World.CreateObject("Client").Transform;
@@ -123,7 +123,7 @@ public class CameraBrainTests
     }
 
     [Fact]
-    public void ConstraintThenBrainRunBeforeLateUpdatesSoTheyProjectWithThisFramesCamera()
+    public void Constraint_then_brain_run_before_late_updates_so_they_project_with_this_frames_camera()
     {
         var rig = new Rig(blendTime: 0f);
         var client = rig.World.CreateObject("Client").Transform;
@@ -146,7 +146,7 @@ public class CameraBrainTests
     }
 
     [Fact]
-    public void BlendTimeMustNotBeNegative()
+    public void Blend_time_must_not_be_negative()
     {
         var rig = new Rig();
         Assert.Throws<ArgumentOutOfRangeException>(() => rig.Brain.DefaultBlendTime = -1f);
@@ -156,7 +156,7 @@ public class CameraBrainTests
 public class PositionConstraintTests
 {
     [Fact]
-    public void ObjectMovesToTheWeightedPositionOfItsSourcesPlusOffset()
+    public void Object_moves_to_the_weighted_position_of_its_sources_plus_offset()
     {
         var host = new HeadlessHost();
         var w = host.World;
@@ -184,7 +184,7 @@ public class PositionConstraintTests
     }
 
     [Fact]
-    public void RemovingEverySourceAtIndexZeroThenAddingOneFollowsTheNewSource()
+    public void Removing_every_source_at_index_zero_then_adding_one_follows_the_new_source()
     {
         var host = new HeadlessHost();
         var w = host.World;
@@ -205,7 +205,7 @@ public class PositionConstraintTests
     }
 
     [Fact]
-    public void BadSourcesAreRefused()
+    public void Bad_sources_are_refused()
     {
         var host = new HeadlessHost();
         var constraint = host.World.CreateObject("Constrained").AddComponent<PositionConstraint>();

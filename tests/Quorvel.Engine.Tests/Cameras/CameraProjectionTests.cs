@@ -34,7 +34,7 @@ public class CameraProjectionTests
 
     [Theory]
     [MemberData(nameof(KnownPoints))]
-    public void WorldToScreenMapsKnownPointsToPixelsFromTheBottomLeft(Vector3 world, Vector3 screen)
+    public void World_to_screen_maps_known_points_to_pixels_from_the_bottom_left(Vector3 world, Vector3 screen)
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World);
@@ -42,7 +42,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void PointRightOfATurnedCameraIsRightOfCentreAndAPointBehindHasNegativeDepth()
+    public void Point_right_of_a_turned_camera_is_right_of_centre_and_a_point_behind_has_negative_depth()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World, new Vector3(2, 1, 0), yaw: 90f); // looks along +X; its right is -Z
@@ -63,7 +63,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void ScreenPointsTurnBackIntoTheWorldPointsTheyCameFrom()
+    public void Screen_points_turn_back_into_the_world_points_they_came_from()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World, new Vector3(3, 8, -6));
@@ -80,7 +80,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void FrustumCornersRunFromBottomLeftAnticlockwiseAndProjectOntoTheScreenCorners()
+    public void Frustum_corners_run_from_bottom_left_anticlockwise_and_project_onto_the_screen_corners()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World, new Vector3(1, 6, -4));
@@ -101,7 +101,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void ViewProjectionMatrixAgreesWithWorldToScreen()
+    public void View_projection_matrix_agrees_with_world_to_screen()
     {
         var host = new HeadlessHost();
         host.World.Display.SetSize(800, 600);
@@ -127,7 +127,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void MainCameraIsTheEnabledMarkedCameraOnAnActiveObject()
+    public void Main_camera_is_the_enabled_marked_camera_on_an_active_object()
     {
         var host = new HeadlessHost();
         var world = host.World;
@@ -146,7 +146,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void BadCameraSettingsAreRefused()
+    public void Bad_camera_settings_are_refused()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World);

@@ -13,7 +13,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadRunsCreatedEnabledInExecutionOrderThenNotificationThenStartsThenFrames()
+    public void Scene_load_runs_created_enabled_in_execution_order_then_notification_then_starts_then_frames()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -54,7 +54,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsCanBeCalledBeforeTheirCreatedPhaseAndItRunsOnceWithoutResetting()
+    public void Components_can_be_called_before_their_created_phase_and_it_runs_once_without_resetting()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -74,7 +74,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectWakesWhenFirstActivatedAndEnableDisableRunOnceEach()
+    public void Inactive_object_wakes_when_first_activated_and_enable_disable_run_once_each()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -112,7 +112,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FrameRunsPhysicsStepsUpdateLateUpdateInOrderWithFixedStepAccumulator()
+    public void Frame_runs_physics_steps_update_late_update_in_order_with_fixed_step_accumulator()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -130,7 +130,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void CatchUpIsBoundedAfterALongFrame()
+    public void Catch_up_is_bounded_after_a_long_frame()
     {
         var host = new HeadlessHost();
         var steps = host.World.CreateObject("O").AddComponent<StepCounter>();
@@ -142,7 +142,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void RuntimeCreatedComponentStartsBeforeItsFirstUpdateNeverInsideTheCall()
+    public void Runtime_created_component_starts_before_its_first_update_never_inside_the_call()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -156,7 +156,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrameAndObservable()
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_observable()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -182,7 +182,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AddingDuringAPassRunsFromTheNextPassAndRemovingSkipsNobodyElse()
+    public void Adding_during_a_pass_runs_from_the_next_pass_and_removing_skips_nobody_else()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -201,7 +201,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ExceptionsAreReportedWithObjectAndComponentAndTheFrameGoesOn()
+    public void Exceptions_are_reported_with_object_and_component_and_the_frame_goes_on()
     {
         var host = new HeadlessHost { FailOnErrors = false };
         var j = new Journal();
@@ -221,7 +221,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LookupsFindSubclassesInterfacesSeveralOfAClassAndWorkOnInactiveObjects()
+    public void Lookups_find_subclasses_interfaces_several_of_a_class_and_work_on_inactive_objects()
     {
         var world = new World();
         var root = world.CreateObject("Root");
@@ -240,7 +240,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FocusReachesEnabledComponentsOnActiveObjectsOnly()
+    public void Focus_reaches_enabled_components_on_active_objects_only()
     {
         var host = new HeadlessHost();
         var on = host.World.CreateObject("On").AddComponent<FocusRecorder>();
@@ -258,7 +258,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentAddedInABatchToAnActiveObjectWakesWhenTheBatchCloses()
+    public void A_component_added_in_a_batch_to_an_active_object_wakes_when_the_batch_closes()
     {
         var world = new World();
         var j = new Journal();
@@ -272,7 +272,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TheHeadlessHostIsDeterministicInItsRandomDrawsAndLocalClock()
+    public void The_headless_host_is_deterministic_in_its_random_draws_and_local_clock()
     {
         var a = new HeadlessHost(seed: 7);
         var b = new HeadlessHost(seed: 7);

@@ -17,7 +17,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FirstStepRunsAtOnceAndOneFrameResumesNextFrame()
+    public void First_step_runs_at_once_and_one_frame_resumes_next_frame()
     {
         var (host, owner) = Make();
         var log = new List<string>();
@@ -36,7 +36,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void YieldingNullDuringAFrameResumesOnTheNextFrameNotTheSameOne()
+    public void Yielding_null_during_a_frame_resumes_on_the_next_frame_not_the_same_one()
     {
         var (host, owner) = Make();
         var starter = owner.SceneObject.AddComponent<StartInUpdate>();
@@ -55,7 +55,7 @@ public class RoutineTests
     [InlineData(0.5f, 0.3f, 2)]
     [InlineData(0f, 0.1f, 1)]
     [InlineData(1f, 1f / 60f, 60)]
-    public void SecondsResumeOnTheFirstLaterFrameWhoseSummedDeltasReachThem(float seconds, float delta, int expectedFrame)
+    public void Seconds_resume_on_the_first_later_frame_whose_summed_deltas_reach_them(float seconds, float delta, int expectedFrame)
     {
         var (host, owner) = Make();
         long resumed = -1;
@@ -70,7 +70,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitUntilIsTestedAtOnceAndOnEveryLaterFrame()
+    public void Wait_until_is_tested_at_once_and_on_every_later_frame()
     {
         var (host, owner) = Make();
         var flag = true;
@@ -93,7 +93,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitingOnARoutineEndsWhenItFinishesOrIsStoppedAndAFinishedOneGoesOnAtOnce()
+    public void Waiting_on_a_routine_ends_when_it_finishes_or_is_stopped_and_a_finished_one_goes_on_at_once()
     {
         var (host, owner) = Make();
         IEnumerator Inner()
@@ -138,7 +138,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedEnumeratorRunsAsAChildAndTheParentContinuesAfterIt()
+    public void Nested_enumerator_runs_as_a_child_and_the_parent_continues_after_it()
     {
         var (host, owner) = Make();
         var log = new List<string>();
@@ -162,7 +162,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyed()
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed()
     {
         var (host, owner) = Make();
         var ticks = 0;
@@ -189,7 +189,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StartingOnAnInactiveObjectIsALoudError()
+    public void Starting_on_an_inactive_object_is_a_loud_error()
     {
         var (host, owner) = Make();
         owner.SceneObject.SetActive(false);
@@ -198,7 +198,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AnExceptionInAStepEndsThatRoutineAndIsReported()
+    public void An_exception_in_a_step_ends_that_routine_and_is_reported()
     {
         var host = new HeadlessHost { FailOnErrors = false };
         var owner = host.World.CreateObject("Owner").AddComponent<Host>();

@@ -19,7 +19,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void StartupHookRunsBeforeTheFirstLoadOnlyAndLoadsHappenOnALaterFrame()
+    public void Startup_hook_runs_before_the_first_load_only_and_loads_happen_on_a_later_frame()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -41,7 +41,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void UnloadDisablesThenDestroysOnlyThatScenesObjectsAtTheEndOfTheFrame()
+    public void Unload_disables_then_destroys_only_that_scenes_objects_at_the_end_of_the_frame()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -68,7 +68,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void TwoCopiesOfOneScenePathLoadAndUnloadByHandle()
+    public void Two_copies_of_one_scene_path_load_and_unload_by_handle()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -84,7 +84,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ObjectsKeptAcrossLoadsSurviveTheirSceneUnloading()
+    public void Objects_kept_across_loads_survive_their_scene_unloading()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -99,7 +99,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ParentlessObjectsJoinTheActiveSceneAndTimeSinceLevelLoadRestarts()
+    public void Parentless_objects_join_the_active_scene_and_time_since_level_load_restarts()
     {
         var host = new HeadlessHost();
         var j = new Journal();
@@ -117,7 +117,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void AnUnknownOrBrokenSceneFailsItsLoadWithAReasonAndLeavesNothingBehind()
+    public void An_unknown_or_broken_scene_fails_its_load_with_a_reason_and_leaves_nothing_behind()
     {
         var host = new HeadlessHost { FailOnErrors = false };
         host.World.Scenes.Register("broken", (w, scene) =>
@@ -135,7 +135,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ARoutineCanWaitForASceneLoad()
+    public void A_routine_can_wait_for_a_scene_load()
     {
         var host = new HeadlessHost();
         var j = new Journal();

@@ -51,7 +51,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopyRedirectsInsideReferencesKeepsOutsideOnesAndCopiesCollections()
+    public void Copy_redirects_inside_references_keeps_outside_ones_and_copies_collections()
     {
         var (world, proto, holder, outside) = MakeTemplate();
         Assert.Equal(0, holder.AwakeCount); // a prototype never wakes
@@ -73,7 +73,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void ActiveCopyWakesInsideTheCallAndStartsLater()
+    public void Active_copy_wakes_inside_the_call_and_starts_later()
     {
         var (world, _, holder, _) = MakeTemplate();
         var copy = world.Instantiate(holder);
@@ -84,7 +84,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopyWithOnlyAParentKeepsTheTemplateLocalPoseAndAPoseArgumentSetsTheWorldPose()
+    public void Copy_with_only_a_parent_keeps_the_template_local_pose_and_a_pose_argument_sets_the_world_pose()
     {
         var (world, proto, holder, _) = MakeTemplate();
         var parent = world.CreateObject("Parent").Transform;
@@ -98,7 +98,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopiesDoNotShareSubscribersOrStateWithEachOther()
+    public void Copies_do_not_share_subscribers_or_state_with_each_other()
     {
         var (world, _, holder, _) = MakeTemplate();
         var first = world.Instantiate(holder);

@@ -15,7 +15,7 @@ public class TransformTests
     [InlineData(90f, 1f, 0f, 0f)]
     [InlineData(180f, 0f, 0f, -1f)]
     [InlineData(-90f, -1f, 0f, 0f)]
-    public void YawTurnsForwardFromPlusZTowardsPlusX(float yaw, float x, float y, float z)
+    public void Yaw_turns_forward_from_plus_z_towards_plus_x(float yaw, float x, float y, float z)
     {
         var t = new World().CreateObject("O").Transform;
         t.EulerAngles = new Vector3(0, yaw, 0);
@@ -27,7 +27,7 @@ public class TransformTests
     [InlineData(60f, 200f, 10f)]
     [InlineData(10f, 300f, 350f)]
     [InlineData(0f, 0f, 45f)]
-    public void EulerAnglesReadBackExactlyWhatWasSet(float x, float y, float z)
+    public void Euler_angles_read_back_exactly_what_was_set(float x, float y, float z)
     {
         var t = new World().CreateObject("O").Transform;
         t.EulerAngles = new Vector3(x, y, z);
@@ -38,7 +38,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void APitchedCameraYAngleIsItsHeadingAndPitchLooksDown()
+    public void A_pitched_camera_y_angle_is_its_heading_and_pitch_looks_down()
     {
         var t = new World().CreateObject("Cam").Transform;
         t.EulerAngles = new Vector3(45, 90, 0);
@@ -48,7 +48,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void LookRotationPointsForwardAndKeepsRightOnPlusXForPlusZ()
+    public void Look_rotation_points_forward_and_keeps_right_on_plus_x_for_plus_z()
     {
         var q = Look.Rotation(Vector3.UnitZ, Vector3.UnitY);
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, q));
@@ -58,7 +58,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ChildWorldPoseFollowsParentTranslationRotationAndScale()
+    public void Child_world_pose_follows_parent_translation_rotation_and_scale()
     {
         var world = new World();
         var parent = world.CreateObject("P").Transform;
@@ -76,7 +76,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsOrResetsTheWorldPose()
+    public void Reparenting_keeps_or_resets_the_world_pose()
     {
         var world = new World();
         var a = world.CreateObject("A").Transform;
@@ -101,7 +101,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void PosesStayFiniteUnderAParentOfZeroScale()
+    public void Poses_stay_finite_under_a_parent_of_zero_scale()
     {
         var world = new World();
         var parent = world.CreateObject("P").Transform;

@@ -20,7 +20,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void EachRendererChangesOnlyItsOwnMaterialInstance()
+    public void Each_renderer_changes_only_its_own_material_instance()
     {
         var host = new HeadlessHost();
         var hair = new Material("Hair");
@@ -42,7 +42,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void CopiedObjectGetsItsOwnCopyOfTheInstanceAndSharesTheAsset()
+    public void Copied_object_gets_its_own_copy_of_the_instance_and_shares_the_asset()
     {
         var host = new HeadlessHost();
         var marker = new Material("Marker");
@@ -60,7 +60,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void AlphaFadesTheMainColourAndUnknownPropertiesReadAsTransparentBlack()
+    public void Alpha_fades_the_main_colour_and_unknown_properties_read_as_transparent_black()
     {
         IHasAlpha m = new Material("Fade");
         var material = (Material)m;
@@ -75,7 +75,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void RendererWithoutSharedMaterialMakesAWhiteOneOfItsOwn()
+    public void Renderer_without_shared_material_makes_a_white_one_of_its_own()
     {
         var host = new HeadlessHost();
         var r = host.World.CreateObject("Box").AddComponent<MeshRenderer>();
@@ -86,7 +86,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void LineTextureOffsetScrollsTheLinesOwnMaterialOnly()
+    public void Line_texture_offset_scrolls_the_lines_own_material_only()
     {
         var host = new HeadlessHost();
         var dashes = new Material("Dashes") { MainTexture = "textures/dash.png" };
@@ -105,7 +105,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void LinePointsInLocalSpaceFollowTheObject()
+    public void Line_points_in_local_space_follow_the_object()
     {
         var host = new HeadlessHost();
         var line = host.World.CreateObject("Line").AddComponent<LineRenderer>();
@@ -122,7 +122,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void WorldTextIsAnAlphaTargetDistinctFromTheScreenLabel()
+    public void World_text_is_an_alpha_target_distinct_from_the_screen_label()
     {
         var host = new HeadlessHost();
         var text = host.World.CreateObject("Price").AddComponent<WorldText>();
@@ -138,7 +138,7 @@ public class FullScreenPassTests
     private static Camera MakeCamera(World world) => world.CreateObject("Camera").AddComponent<Camera>();
 
     [Fact]
-    public void PassDrawsTheFinishedImageThroughItsMaterial()
+    public void Pass_draws_the_finished_image_through_its_material()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World);
@@ -156,7 +156,7 @@ public class FullScreenPassTests
     }
 
     [Fact]
-    public void PassWithoutMaterialPassesTheImageThrough()
+    public void Pass_without_material_passes_the_image_through()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World);
@@ -168,7 +168,7 @@ public class FullScreenPassTests
     }
 
     [Fact]
-    public void DisabledOrMissingPassLeavesTheCopyToTheRenderer()
+    public void Disabled_or_missing_pass_leaves_the_copy_to_the_renderer()
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host.World);

@@ -19,7 +19,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void PrimitivesHaveTheirSizeUnitNormalsAndOutwardWinding(PrimitiveShape shape, Vector3 min, Vector3 max, bool closed)
+    public void Primitives_have_their_size_unit_normals_and_outward_winding(PrimitiveShape shape, Vector3 min, Vector3 max, bool closed)
     {
         var mesh = Mesh.Create(shape);
 
@@ -43,7 +43,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void QuadFacesACameraLookingAlongPlusZAndPlaneFacesUp()
+    public void Quad_faces_a_camera_looking_along_plus_z_and_plane_faces_up()
     {
         Assert.All(Mesh.Create(PrimitiveShape.Quad).Normals, n => Assert.Equal(-Vector3.UnitZ, n));
         Assert.All(Mesh.Create(PrimitiveShape.Plane).Normals, n => Assert.Equal(Vector3.UnitY, n));
@@ -51,7 +51,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BadMeshDataIsRefusedWithItsName()
+    public void Bad_mesh_data_is_refused_with_its_name()
     {
         var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
         var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
@@ -64,7 +64,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void RendererWorldBoundsFollowTheObject()
+    public void Renderer_world_bounds_follow_the_object()
     {
         var host = new HeadlessHost();
         var o = host.World.CreateObject("Counter");

@@ -22,7 +22,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayEmitsAtItsRateAndParticlesDieAtTheEndOfTheirLifetime()
+    public void Play_emits_at_its_rate_and_particles_die_at_the_end_of_their_lifetime()
     {
         var (host, p) = Make();
         host.Steps(10, _Dt);
@@ -37,7 +37,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void StopEndsEmissionAndLetsLiveParticlesFinish()
+    public void Stop_ends_emission_and_lets_live_particles_finish()
     {
         var (host, p) = Make();
         p.Play();
@@ -55,7 +55,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ClearRemovesLiveParticlesAndEmissionGoesOn()
+    public void Clear_removes_live_particles_and_emission_goes_on()
     {
         var (host, p) = Make();
         p.Play();
@@ -68,7 +68,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayOnAPlayingSystemChangesNothing()
+    public void Play_on_a_playing_system_changes_nothing()
     {
         var (host, p) = Make(s =>
         {
@@ -88,7 +88,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void BurstsRepeatEachCycleAndANonLoopingSystemStopsAfterItsDuration()
+    public void Bursts_repeat_each_cycle_and_a_non_looping_system_stops_after_its_duration()
     {
         var (host, looping) = Make(s =>
         {
@@ -116,7 +116,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ParticlesMoveWithTheirSpeedUnderGravityFromTheSpawnSphere()
+    public void Particles_move_with_their_speed_under_gravity_from_the_spawn_sphere()
     {
         var (host, p) = Make(s =>
         {
@@ -148,7 +148,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void LiveParticlesNeverExceedTheCapacity()
+    public void Live_particles_never_exceed_the_capacity()
     {
         var (host, p) = Make(s => { s.MaxParticles = 8; s.EmissionRate = 1000f; });
         p.Play();
@@ -159,7 +159,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayOnAwakeStartsWhenTheObjectFirstBecomesActiveAndInactiveSystemsHold()
+    public void Play_on_awake_starts_when_the_object_first_becomes_active_and_inactive_systems_hold()
     {
         var host = new HeadlessHost();
         var o = host.World.CreateObject("Dust");

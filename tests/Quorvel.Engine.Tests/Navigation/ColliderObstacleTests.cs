@@ -28,7 +28,7 @@ public class ColliderObstacleTests
     }
 
     [Fact]
-    public void SolidStaticCollidersShapeTheMeshAndPathsGoAroundThem()
+    public void Solid_static_colliders_shape_the_mesh_and_paths_go_around_them()
     {
         var (_, surface) = LevelWithWall((_, _) => { });
         var path = new NavPath();
@@ -43,7 +43,7 @@ public class ColliderObstacleTests
     [InlineData("trigger")]
     [InlineData("body")]
     [InlineData("disabled")]
-    public void TriggersMovingBodiesAndSwitchedOffCollidersDoNotBlock(string kind)
+    public void Triggers_moving_bodies_and_switched_off_colliders_do_not_block(string kind)
     {
         var (_, surface) = LevelWithWall((world, scene) =>
         {
@@ -64,7 +64,7 @@ public class ColliderObstacleTests
     }
 
     [Fact]
-    public void ASolidBlockClosingTheGapMakesTheOtherSideUnreachable()
+    public void A_solid_block_closing_the_gap_makes_the_other_side_unreachable()
     {
         var (_, surface) = LevelWithWall((world, scene) =>
         {

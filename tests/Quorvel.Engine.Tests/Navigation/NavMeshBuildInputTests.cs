@@ -18,7 +18,7 @@ public class NavMeshBuildInputTests
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void BadInputIsRejectedWithAClearError(string what, Action<NavMeshBuildInput> add, Type expected)
+    public void Bad_input_is_rejected_with_a_clear_error(string what, Action<NavMeshBuildInput> add, Type expected)
     {
         var input = new NavMeshBuildInput();
         var error = Assert.Throws(expected, () => add(input));
@@ -27,7 +27,7 @@ public class NavMeshBuildInputTests
     }
 
     [Fact]
-    public void BakingWithoutAFloorFails()
+    public void Baking_without_a_floor_fails()
     {
         var input = new NavMeshBuildInput();
         input.AddCircleFootprint(Vector2.Zero, 1);
@@ -36,7 +36,7 @@ public class NavMeshBuildInputTests
     }
 
     [Fact]
-    public void FloorPolygonInEitherWindingBakesTheSameRegion()
+    public void Floor_polygon_in_either_winding_bakes_the_same_region()
     {
         var square = new Vector2[] { new(0, 0), new(6, 0), new(6, 6), new(0, 6) };
         foreach (var points in new[] { square, square.Reverse().ToArray() })

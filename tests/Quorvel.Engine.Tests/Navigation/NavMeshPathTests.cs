@@ -28,7 +28,7 @@ public class NavMeshPathTests
 
     [Theory]
     [MemberData(nameof(Detours))]
-    public void DetourKeepsTheRadiusAndIsShortest(string fixture, Obstacle[] obstacles, Vector2 s, Vector2 e,
+    public void Detour_keeps_the_radius_and_is_shortest(string fixture, Obstacle[] obstacles, Vector2 s, Vector2 e,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight)
     {
         const float r = 0.5f;
@@ -52,7 +52,7 @@ public class NavMeshPathTests
     }
 
     [Fact]
-    public void PathRunsStraightDownFacesThatShareOneLine()
+    public void Path_runs_straight_down_faces_that_share_one_line()
     {
         // Two boxes whose faces lie on x = 5 with a gap between them (4 < z < 4.2): the taut way
         // from above right to below left bends at (5, 6), runs down the line past the gap and
@@ -76,7 +76,7 @@ public class NavMeshPathTests
     [InlineData(2, 5, 8, 5)]
     [InlineData(9, 1, 1, 2)]
     [InlineData(0.5f, 9.5f, 9.5f, 0.5f)]
-    public void UnobstructedPathIsAStraightLine(float sx, float sz, float ex, float ez)
+    public void Unobstructed_path_is_a_straight_line(float sx, float sz, float ex, float ez)
     {
         var mesh = Bake(10, 0.3f, new Obstacle[] { BoxObstacle.FromMinMax(20, 20, 21, 21), new CircleObstacle(new(-5, -5), 1) });
         var path = new NavPath();
@@ -93,7 +93,7 @@ public class NavMeshPathTests
     [InlineData(1.2f, NavPathStatus.Complete)]
     [InlineData(0.7f, NavPathStatus.Complete)]
     [InlineData(0.5f, NavPathStatus.Partial)] // narrower than the agent
-    public void CorridorBetweenTwoObstacles(float gap, NavPathStatus expected)
+    public void Corridor_between_two_obstacles(float gap, NavPathStatus expected)
     {
         const float r = 0.3f;
         var left = BoxObstacle.FromMinMax(-1, 4, 5 - gap / 2, 6);
@@ -133,7 +133,7 @@ public class NavMeshPathTests
     }
 
     [Fact]
-    public void TargetInAWalledPocketGivesAPartialPathToTheNearestReachablePoint()
+    public void Target_in_a_walled_pocket_gives_a_partial_path_to_the_nearest_reachable_point()
     {
         const float r = 0.3f;
         // A closed room 6..9 x 6..9 (inner faces), walls 0.2 thick.
@@ -179,7 +179,7 @@ public class NavMeshPathTests
     [InlineData(5, 0, 5, 5, 2.5f, 5)] // end above the agent's height
     [InlineData(5, -2.5f, 5, 7, 0, 7)] // start below the floor
     [InlineData(5, 0, 5, 5, 0, 5.1f)] // end deep inside an obstacle (at its centre)
-    public void PointThatMapsToNothingGivesAnInvalidPath(float sx, float sy, float sz, float ex, float ey, float ez)
+    public void Point_that_maps_to_nothing_gives_an_invalid_path(float sx, float sy, float sz, float ex, float ey, float ez)
     {
         var mesh = Bake(10, 0.3f, new Obstacle[] { BoxObstacle.FromMinMax(4, 4, 6, 6.2f) });
         var path = new NavPath();
@@ -195,7 +195,7 @@ public class NavMeshPathTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
-    public void StartAboveTheFloorMapsOntoIt(float floorY)
+    public void Start_above_the_floor_maps_onto_it(float floorY)
     {
         var mesh = Bake(10, 0.3f, Array.Empty<Obstacle>(), floorY);
         var path = new NavPath();
@@ -210,7 +210,7 @@ public class NavMeshPathTests
     [InlineData(3.85f)] // inside the margin
     [InlineData(4.0f)] // on the obstacle's face
     [InlineData(4.1f)] // just inside the obstacle
-    public void TargetInsideAnObstaclesMarginMapsToTheMarginEdge(float targetZ)
+    public void Target_inside_an_obstacles_margin_maps_to_the_margin_edge(float targetZ)
     {
         const float r = 0.3f;
         var box = BoxObstacle.FromMinMax(4, 4, 6, 6);
@@ -226,7 +226,7 @@ public class NavMeshPathTests
     [Theory]
     [InlineData(2, 2, 2, 2, 2)] // the very same point
     [InlineData(5, 3.9f, 5, 3.8f, 3.7f)] // two points in an obstacle's margin that map to one edge point
-    public void StartAndEndMappingToOnePointGiveACompletePath(float sx, float sz, float ex, float ez, float mappedZ)
+    public void Start_and_end_mapping_to_one_point_give_a_complete_path(float sx, float sz, float ex, float ez, float mappedZ)
     {
         var mesh = Bake(10, 0.3f, new Obstacle[] { BoxObstacle.FromMinMax(4, 4, 6, 6) });
         var path = new NavPath();
@@ -241,7 +241,7 @@ public class NavMeshPathTests
     }
 
     [Fact]
-    public void FloorMadeOfSeveralAreasIsErodedOnlyAtItsOuterEdges()
+    public void Floor_made_of_several_areas_is_eroded_only_at_its_outer_edges()
     {
         const float r = 0.3f;
         // An L-shaped floor from two rectangles that overlap in 0..3 x 0..3, plus a third
@@ -282,7 +282,7 @@ public class NavMeshPathTests
     [InlineData("sphere", 3.5f, false)]
     [InlineData("capsule", 0.5f, true)]
     [InlineData("capsule", 3.5f, false)]
-    public void SolidsBlockOnlyWithinTheAgentsHeight(string shape, float centreY, bool blocks)
+    public void Solids_block_only_within_the_agents_height(string shape, float centreY, bool blocks)
     {
         var input = new NavMeshBuildInput { AgentRadius = 0.3f, AgentHeight = 2f };
         input.AddFloorRectangle(Vector2.Zero, new Vector2(10, 10));
@@ -309,7 +309,7 @@ public class NavMeshPathTests
     }
 
     [Fact]
-    public void RandomLevelPathsKeepTheRadiusFromEveryObstacleAndStayOnTheFloor()
+    public void Random_level_paths_keep_the_radius_from_every_obstacle_and_stay_on_the_floor()
     {
         const float r = 0.35f;
         const float size = 30;
@@ -349,7 +349,7 @@ public class NavMeshPathTests
     }
 
     [Fact]
-    public void PlanningAgainIntoOnePathAllocatesNothing()
+    public void Planning_again_into_one_path_allocates_nothing()
     {
         var mesh = Bake(30, 0.3f, new Obstacle[]
         {

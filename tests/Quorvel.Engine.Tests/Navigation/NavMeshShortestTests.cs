@@ -132,7 +132,7 @@ public class NavMeshShortestTests
     // cheaper early, or the wrong side of an obstacle).
     [Theory]
     [MemberData(nameof(Rooms))]
-    public void RandomLevelPathsAreAsShortAsTheVisibilityGraphs(int seed, int obstacles, float r, Layout layout)
+    public void Random_level_paths_are_as_short_as_the_visibility_graphs(int seed, int obstacles, float r, Layout layout)
     {
         const float size = 20;
         var random = new Random(seed);

@@ -45,7 +45,7 @@ public class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void SurfaceBakesTheLevelAsAuthoredAndIsTheWorldsActiveMesh()
+    public void Surface_bakes_the_level_as_authored_and_is_the_worlds_active_mesh()
     {
         var host = LoadLevel();
         var mesh = NavMesh.Find(host.World);
@@ -61,7 +61,7 @@ public class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void DisabledSurfaceLeavesNoMeshAndPathsAreInvalid()
+    public void Disabled_surface_leaves_no_mesh_and_paths_are_invalid()
     {
         var host = LoadLevel();
         var surface = host.World.FindFirst<NavMeshSurface>()!;
@@ -77,7 +77,7 @@ public class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void SurfaceWithNothingToBakeFailsLoudly()
+    public void Surface_with_nothing_to_bake_fails_loudly()
     {
         var host = new HeadlessHost { FailOnErrors = false };
         host.World.Scenes.Register("empty", (world, scene) => world.CreateObject("NavMesh", null, scene).AddComponent<NavMeshSurface>());

@@ -21,7 +21,7 @@ public class BodyMovementTests
 
     [Theory]
     [MemberData(nameof(WallCases))]
-    public void BodyDrivenAtAWallAtThirtyUnitsPerSecondStopsAtItEveryStep(string bodyShape, string wallKind, float thickness)
+    public void Body_driven_at_a_wall_at_thirty_units_per_second_stops_at_it_every_step(string bodyShape, string wallKind, float thickness)
     {
         var f = new PhysicsFixture();
         const float radius = 0.3f;
@@ -44,7 +44,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void DiagonalWalkSlidesAlongTheWallAndReportsTheSlidVelocity()
+    public void Diagonal_walk_slides_along_the_wall_and_reports_the_slid_velocity()
     {
         var f = new PhysicsFixture();
         f.Box("Wall", new Vector3(2.5f, 1, 0), new Vector3(1, 3, 40)); // near face x = 2
@@ -65,7 +65,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void SlidesAlongATurnedWallAndStopsInACorner()
+    public void Slides_along_a_turned_wall_and_stops_in_a_corner()
     {
         var f = new PhysicsFixture();
         // A wall through the origin turned 45° about Y: its face normal points to (-1, 0, 1)/√2.
@@ -97,7 +97,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void TriggersFloorsAndUncollidingLayersDoNotBlockWalking()
+    public void Triggers_floors_and_uncolliding_layers_do_not_block_walking()
     {
         var f = new PhysicsFixture();
         f.World.Layers.Define(8, "Ghost");
@@ -120,7 +120,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void BodiesThatCollidePartWithoutEnteringWallsAndOthersPassThrough()
+    public void Bodies_that_collide_part_without_entering_walls_and_others_pass_through()
     {
         var f = new PhysicsFixture();
         f.Box("Wall", new Vector3(3.5f, 1, 0), new Vector3(1, 3, 20)); // near face x = 3
@@ -148,7 +148,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void KinematicBodiesIgnoreWallsAndBlockWalkers()
+    public void Kinematic_bodies_ignore_walls_and_block_walkers()
     {
         var f = new PhysicsFixture();
         f.Box("Wall", new Vector3(3.5f, 1, 0), new Vector3(1, 3, 20));
@@ -167,7 +167,7 @@ public class BodyMovementTests
     }
 
     [Fact]
-    public void RotationMovesApplyAtTheNextStepAndTheLastRequestWins()
+    public void Rotation_moves_apply_at_the_next_step_and_the_last_request_wins()
     {
         var f = new PhysicsFixture();
         var (body, _, _) = f.Walker("Walker", Vector3.Zero);

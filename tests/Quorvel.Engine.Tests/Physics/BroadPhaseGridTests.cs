@@ -68,7 +68,7 @@ public class BroadPhaseGridTests
         new(centre - new Vector3(halfX, 1, halfZ), centre + new Vector3(halfX, 1, halfZ));
 
     [Fact]
-    public void ChurningItemsAreFoundInTheOrderOfPlainCellListsAsCellsFillEmptyAndGetReused()
+    public void Churning_items_are_found_in_the_order_of_plain_cell_lists_as_cells_fill_empty_and_get_reused()
     {
         const int items = 400;
         var grid = new BroadPhaseGrid(1f);

@@ -86,7 +86,7 @@ public class CrowdSeparationTests
     [InlineData(3, false)]
     [InlineData(1, true)]
     [InlineData(2, true)]
-    public void LaterRoundsThatSkipUnpushedBodiesMoveEveryBodyExactlyAsRoundsOverAllBodies(int seed, bool hugeBody)
+    public void Later_rounds_that_skip_unpushed_bodies_move_every_body_exactly_as_rounds_over_all_bodies(int seed, bool hugeBody)
     {
         var (reference, _, _) = RunCrowd(seed, everyBodyEachRound: true, hugeBody);
         var (fast, skipped, bodies) = RunCrowd(seed, everyBodyEachRound: false, hugeBody);
@@ -117,6 +117,6 @@ public class CrowdSeparationTests
     }
 
     [Fact]
-    public void ABodyPushedWithinARoundPassesThePushOnInThatRound() =>
+    public void A_body_pushed_within_a_round_passes_the_push_on_in_that_round() =>
         Assert.Equal(RunChain(everyBodyEachRound: true), RunChain(everyBodyEachRound: false));
 }

@@ -32,7 +32,7 @@ public class OverlapQueryTests
     [InlineData("Default", QueryTriggers.UseWorldSetting, true, "CashBox,ToolStand")]
     [InlineData("Player,Chairs", QueryTriggers.Ignore, true, "ChairSeat,Worker")]
     [InlineData("nothing", QueryTriggers.Collide, true, "")]
-    public void QueriesFilterByMaskAndTriggerChoice(string layers, QueryTriggers triggers, bool worldSetting, string expected)
+    public void Queries_filter_by_mask_and_trigger_choice(string layers, QueryTriggers triggers, bool worldSetting, string expected)
     {
         var f = Salon();
         f.Physics.Settings.QueriesHitTriggers = worldSetting;
@@ -49,7 +49,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void ResultsComeInCreationOrderWhateverThePositionsAndTheBufferKeepsTheFirstN()
+    public void Results_come_in_creation_order_whatever_the_positions_and_the_buffer_keeps_the_first_n()
     {
         var f = new PhysicsFixture();
         var rng = new Random(7);
@@ -86,7 +86,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void TheBroadPhaseFindsExactlyWhatTestingEveryColliderFinds()
+    public void The_broad_phase_finds_exactly_what_testing_every_collider_finds()
     {
         var f = new PhysicsFixture();
         var rng = new Random(3);
@@ -126,7 +126,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void QueriesSeeCollidersMadeOrMovedEarlierInTheFrameAndSkipSwitchedOffOnes()
+    public void Queries_see_colliders_made_or_moved_earlier_in_the_frame_and_skip_switched_off_ones()
     {
         var f = new PhysicsFixture();
         var probe = f.Object("Probe", Vector3.Zero, log: false).AddComponent<Probe>();
@@ -199,7 +199,7 @@ public class OverlapQueryTests
 
     [Theory]
     [MemberData(nameof(ShapeCases))]
-    public void OverlapFollowsTheTurnedAndScaledShape(string shape, Vector3 point, bool hit)
+    public void Overlap_follows_the_turned_and_scaled_shape(string shape, Vector3 point, bool hit)
     {
         var f = new PhysicsFixture();
         var box = f.Box("box", new Vector3(10, 0, 0), new Vector3(2, 1, 4), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
@@ -215,7 +215,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void BadQueryArgumentsAreClearErrors()
+    public void Bad_query_arguments_are_clear_errors()
     {
         var f = new PhysicsFixture();
         var list = new List<Collider>();

@@ -6,7 +6,7 @@ namespace Quorvel.Engine.Tests.Physics;
 public class PhysicsSettingsTests
 {
     [Fact]
-    public void TheMatrixIsBuiltFromIgnoredNamePairsAndIsSymmetric()
+    public void The_matrix_is_built_from_ignored_name_pairs_and_is_symmetric()
     {
         var layers = new LayerRegistry();
         layers.Define(6, "Chairs");
@@ -31,7 +31,7 @@ public class PhysicsSettingsTests
     }
 
     [Fact]
-    public void PhysicsInstallsOnceAsTheStepSystemAndServiceAlsoOnFirstUse()
+    public void Physics_installs_once_as_the_step_system_and_service_also_on_first_use()
     {
         var host = new HeadlessHost();
         var o = host.World.CreateObject("Thing");
@@ -44,7 +44,7 @@ public class PhysicsSettingsTests
     }
 
     [Fact]
-    public void ChangingTheCellSizeKeepsEveryColliderFindable()
+    public void Changing_the_cell_size_keeps_every_collider_findable()
     {
         var f = new PhysicsFixture();
         for (var i = 0; i < 20; i++) f.Sphere($"S{i}", new Vector3(i * 1.5f, 0, 0), 0.5f);

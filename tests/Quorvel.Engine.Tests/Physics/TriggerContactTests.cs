@@ -6,7 +6,7 @@ namespace Quorvel.Engine.Tests.Physics;
 public class TriggerContactTests
 {
     [Fact]
-    public void WalkingIntoAndOutOfATriggerReportsOneEnterAndOneExitToBothObjects()
+    public void Walking_into_and_out_of_a_trigger_reports_one_enter_and_one_exit_to_both_objects()
     {
         var f = new PhysicsFixture();
         f.Box("Zone", new Vector3(3, 1, 0), new Vector3(1, 2, 1), trigger: true); // x 2.5..3.5
@@ -39,7 +39,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void AllExitsOfAStepComeBeforeAllEntersInCreationOrder()
+    public void All_exits_of_a_step_come_before_all_enters_in_creation_order()
     {
         var f = new PhysicsFixture();
         f.Sphere("A1", new Vector3(0, 0, 0), 1f, trigger: true);
@@ -67,7 +67,7 @@ public class TriggerContactTests
 
     [Theory]
     [MemberData(nameof(ContactKinds))]
-    public void ContactsNeedATriggerABodyAndCollidingLayers(string kind, bool reported)
+    public void Contacts_need_a_trigger_a_body_and_colliding_layers(string kind, bool reported)
     {
         var f = new PhysicsFixture();
         var first = f.Sphere("First", Vector3.Zero, 1f, trigger: !kind.StartsWith("static solid"));
@@ -92,7 +92,7 @@ public class TriggerContactTests
 
     [Theory]
     [MemberData(nameof(SwitchOffWays))]
-    public void ASwitchedOffColliderEndsItsContactsWithoutExitAndEntersAgainOnTheNextStep(string way)
+    public void A_switched_off_collider_ends_its_contacts_without_exit_and_enters_again_on_the_next_step(string way)
     {
         var f = new PhysicsFixture();
         var parent = f.Object("Parent", Vector3.Zero, log: false);
@@ -124,7 +124,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void AColliderAddedInsideABodyEntersOnTheNextStep()
+    public void A_collider_added_inside_a_body_enters_on_the_next_step()
     {
         var f = new PhysicsFixture();
         f.Walker("Body", Vector3.Zero);
@@ -141,7 +141,7 @@ public class TriggerContactTests
     [InlineData(false, false)]
     [InlineData(true, true)]
     [InlineData(false, true)]
-    public void ADestroyedObjectsContactsEndWithoutExits(bool destroyZone, bool immediately)
+    public void A_destroyed_objects_contacts_end_without_exits(bool destroyZone, bool immediately)
     {
         var f = new PhysicsFixture();
         var zone = f.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
@@ -160,7 +160,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void CallbacksMaySwitchOffDestroyAndAddCollidersWithoutSkippingOthers()
+    public void Callbacks_may_switch_off_destroy_and_add_colliders_without_skipping_others()
     {
         var f = new PhysicsFixture();
         var t1 = f.Sphere("T1", new Vector3(0, 0, 0), 1f, trigger: true);
@@ -199,7 +199,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void AThrowingCallbackIsReportedAndTheRestAreStillCalled()
+    public void A_throwing_callback_is_reported_and_the_rest_are_still_called()
     {
         var f = new PhysicsFixture();
         f.Host.FailOnErrors = false;
@@ -218,7 +218,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void ZeroScaleCollidersTouchNothingUntilScaledBack()
+    public void Zero_scale_colliders_touch_nothing_until_scaled_back()
     {
         var f = new PhysicsFixture();
         var zone = f.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -251,7 +251,7 @@ public class TriggerContactTests
     }
 
     [Fact]
-    public void ACollidersChildOfABodyMovesWithItAndTellsBothObjects()
+    public void A_colliders_child_of_a_body_moves_with_it_and_tells_both_objects()
     {
         var f = new PhysicsFixture();
         f.Sphere("Stand", new Vector3(5, 0, 0), 0.5f, trigger: true);

@@ -40,7 +40,7 @@ public class EaseTests
     [InlineData(Ease.OutBounce, 0.2f, 0.3025f)]
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
     [InlineData(Ease.InOutBounce, 0.25f, 0.1171875f)]
-    public void EasesMatchTheStandardCurves(Ease ease, float t, float expected) =>
+    public void Eases_match_the_standard_curves(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     public static TheoryData<Ease> AllEases()
@@ -52,7 +52,7 @@ public class EaseTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 5);
@@ -63,14 +63,14 @@ public class EaseTests
     [InlineData("inoutback", Ease.InOutBack)]
     [InlineData(" InCubic ", Ease.InCubic)]
     [InlineData("Linear", Ease.Linear)]
-    public void ParseReadsEaseNamesIgnoringCase(string name, Ease expected) =>
+    public void Parse_reads_ease_names_ignoring_case(string name, Ease expected) =>
         Assert.Equal(expected, Easing.Parse(name));
 
     [Theory]
     [InlineData("Wobble")]
     [InlineData("")]
     [InlineData("OutQuadd")]
-    public void ParsingAnUnknownNameSaysWhichNameAndListsTheKnownOnes(string name)
+    public void Parsing_an_unknown_name_says_which_name_and_lists_the_known_ones(string name)
     {
         var ex = Assert.Throws<ArgumentException>(() => Easing.Parse(name));
         Assert.Contains($"'{name}'", ex.Message);
@@ -79,7 +79,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void SettingTheDefaultEaseByAnUnknownNameKeepsThePreviousOne()
+    public void Setting_the_default_ease_by_an_unknown_name_keeps_the_previous_one()
     {
         var w = new TweenWorld(Ease.InCubic);
         Assert.Throws<ArgumentException>(() => w.Tweens.SetDefaultEase("Springy"));

@@ -14,7 +14,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void AppendJoinAndInsertPlaceItemsAtTheirTimes()
+    public void Append_join_and_insert_place_items_at_their_times()
     {
         var w = new TweenWorld();
         var a = w.Make("A");
@@ -45,7 +45,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void JoinInAnEmptySequenceStartsAtZeroAndIntervalsShiftAndExtendTheTimeline()
+    public void Join_in_an_empty_sequence_starts_at_zero_and_intervals_shift_and_extend_the_timeline()
     {
         var w = new TweenWorld();
         var s = w.Tweens.Sequence()
@@ -67,7 +67,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NestedSequenceCallbacksFireWhenTheParentReachesItsStartAndEnd()
+    public void Nested_sequence_callbacks_fire_when_the_parent_reaches_its_start_and_end()
     {
         var w = new TweenWorld();
         var inner = w.Tweens.Sequence()
@@ -94,7 +94,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void ItemsCaptureTheirStartWhenTheSequenceReachesThem()
+    public void Items_capture_their_start_when_the_sequence_reaches_them()
     {
         var w = new TweenWorld();
         var coin = w.Make("Coin", new Vector3(1, 0, 0));
@@ -115,7 +115,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void ASequenceRunsLinearlyUnlessAnEaseIsSetOnIt()
+    public void A_sequence_runs_linearly_unless_an_ease_is_set_on_it()
     {
         var w = new TweenWorld(Ease.OutQuad);
         float plain = 0, eased = 0;
@@ -130,7 +130,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void OneLongFrameFiresEverythingInTimelineOrder()
+    public void One_long_frame_fires_everything_in_timeline_order()
     {
         var w = new TweenWorld();
         var s = w.Tweens.Sequence()
@@ -144,7 +144,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void ASequenceIsBuiltBeforeItsFirstPhaseFromItemsThatHaveNotPlayed()
+    public void A_sequence_is_built_before_its_first_phase_from_items_that_have_not_played()
     {
         var w = new TweenWorld();
         var x = 0f;
@@ -166,7 +166,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void PartsRiseOneAfterAnotherFromJoinedSequencesInsertedAtOffsets()
+    public void Parts_rise_one_after_another_from_joined_sequences_inserted_at_offsets()
     {
         var w = new TweenWorld();
         var zone = w.Tweens.Sequence();

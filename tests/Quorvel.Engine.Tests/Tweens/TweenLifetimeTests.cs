@@ -6,7 +6,7 @@ namespace Quorvel.Engine.Tests.Tweens;
 public class TweenLifetimeTests
 {
     [Fact]
-    public void KillByTagAndKillByTargetAreSeparateSelectorsAndFireNoCallbacks()
+    public void Kill_by_tag_and_kill_by_target_are_separate_selectors_and_fire_no_callbacks()
     {
         var w = new TweenWorld();
         var view = new object();
@@ -33,7 +33,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void KillingByTargetAlsoKillsTheSequenceThatHoldsATweenOnIt()
+    public void Killing_by_target_also_kills_the_sequence_that_holds_a_tween_on_it()
     {
         var w = new TweenWorld();
         var tool = w.Make("Tool");
@@ -60,7 +60,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void KillWithCompleteJumpsToTheEndAndFiresWhatIsLeftOnce()
+    public void Kill_with_complete_jumps_to_the_end_and_fires_what_is_left_once()
     {
         var w = new TweenWorld();
         var t = w.Make("Part");
@@ -90,7 +90,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void ARoutineWaitingOnATweenGoesOnWhenItCompletesOrIsKilled()
+    public void A_routine_waiting_on_a_tween_goes_on_when_it_completes_or_is_killed()
     {
         var w = new TweenWorld();
         var t = w.Make("Fade");
@@ -121,7 +121,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void DestroyingAnObjectKillsTweensOnItItsPartsAndTheirSequencesSilently()
+    public void Destroying_an_object_kills_tweens_on_it_its_parts_and_their_sequences_silently()
     {
         var w = new TweenWorld();
         var client = w.Make("Client");
@@ -152,7 +152,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void DestroyingAComponentKillsTheFadesItHolds()
+    public void Destroying_a_component_kills_the_fades_it_holds()
     {
         var w = new TweenWorld();
         var o = w.Make("Label").SceneObject;
@@ -168,7 +168,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void UnloadingASceneKillsTheTweensOfItsObjects()
+    public void Unloading_a_scene_kills_the_tweens_of_its_objects()
     {
         var w = new TweenWorld();
         Transform? door = null;
@@ -184,7 +184,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void ACallbackMayKillItselfOrOthersOrStartNewTweensWithoutDisturbingTheRest()
+    public void A_callback_may_kill_itself_or_others_or_start_new_tweens_without_disturbing_the_rest()
     {
         var w = new TweenWorld();
         float before = 0, self = 0, victim = 0, after = 0, spawned = 0;
@@ -218,7 +218,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void CompletingItselfFromItsOwnUpdateFiresCompletionOnce()
+    public void Completing_itself_from_its_own_update_fires_completion_once()
     {
         var w = new TweenWorld();
         var x = 0f;
@@ -232,7 +232,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void AThrowingCallbackOrSetterIsReportedAndKillsOnlyItsTween()
+    public void A_throwing_callback_or_setter_is_reported_and_kills_only_its_tween()
     {
         var w = new TweenWorld();
         w.Host.FailOnErrors = false;
@@ -256,7 +256,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void CapacityIsRoomMadeAheadNotALimit()
+    public void Capacity_is_room_made_ahead_not_a_limit()
     {
         var w = new TweenWorld();
         w.Tweens.SetCapacity(2, 1);
@@ -279,7 +279,7 @@ public class TweenLifetimeTests
     }
 
     [Fact]
-    public void AnEndedHandleKeepsItsOutcomeWhenItsStorageIsReused()
+    public void An_ended_handle_keeps_its_outcome_when_its_storage_is_reused()
     {
         var w = new TweenWorld();
         var t = w.Make("Mover");

@@ -13,7 +13,7 @@ public class TweenTimingTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 32f)]
     [InlineData(0.05f)]
-    public void LinearMoveIsHalfwayAfterAQuarterSecondAndEndsExactlyOnTime(float dt)
+    public void Linear_move_is_halfway_after_a_quarter_second_and_ends_exactly_on_time(float dt)
     {
         var w = new TweenWorld();
         var t = w.Make("Mover");
@@ -29,7 +29,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void AFinishedTweenLandsExactlyOnItsEndWhateverTheRoundingOfTheWayThere()
+    public void A_finished_tween_lands_exactly_on_its_end_whatever_the_rounding_of_the_way_there()
     {
         // From these starts, start + (end - start) * 1 misses the ends by a rounding step.
         var w = new TweenWorld(Ease.OutQuad);
@@ -55,7 +55,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void StartValueIsCapturedAtTheFirstTweenPhaseNotWhenMade()
+    public void Start_value_is_captured_at_the_first_tween_phase_not_when_made()
     {
         var w = new TweenWorld();
         var t = w.Make("Mover");
@@ -67,7 +67,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void RelativeTweensAddToTheValueTheyStartFrom()
+    public void Relative_tweens_add_to_the_value_they_start_from()
     {
         var w = new TweenWorld();
         var t = w.Make("Mover", new Vector3(1, 0, 0));
@@ -82,7 +82,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ATweenMadeDuringUpdateFirstProgressesInThatFramesTweenPhase()
+    public void A_tween_made_during_update_first_progresses_in_that_frames_tween_phase()
     {
         var w = new TweenWorld();
         var t = w.Make("Mover");
@@ -107,7 +107,7 @@ public class TweenTimingTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void JumpArcsRiseToTheirHeightAtEachHopsMiddleAndLandExactly(int jumps)
+    public void Jump_arcs_rise_to_their_height_at_each_hops_middle_and_land_exactly(int jumps)
     {
         var w = new TweenWorld();
         var t = w.Make("Jumper", new Vector3(0, 1, 0));
@@ -130,7 +130,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void LocalJumpWorksInTheParentsSpace()
+    public void Local_jump_works_in_the_parents_space()
     {
         var w = new TweenWorld();
         var parent = w.Make("Client", new Vector3(10, 0, 10));
@@ -149,7 +149,7 @@ public class TweenTimingTests
     [InlineData(10f, 350f, 5f, 0f)]
     [InlineData(30f, 300f, 7.5f, 345f)]
     [InlineData(100f, 200f, 125f, 150f)]
-    public void LocalRotationTurnsTheShortestWay(float fromYaw, float toYaw, float quarterYaw, float halfYaw)
+    public void Local_rotation_turns_the_shortest_way(float fromYaw, float toYaw, float quarterYaw, float halfYaw)
     {
         var w = new TweenWorld();
         var t = w.Make("Door");
@@ -165,7 +165,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ScaleAndValueTweensOfEveryKindReachHalfwayAndTheirEnds()
+    public void Scale_and_value_tweens_of_every_kind_reach_halfway_and_their_ends()
     {
         var w = new TweenWorld();
         var t = w.Make("Thing");
@@ -198,7 +198,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void FadesDriveAnyAlphaHolder()
+    public void Fades_drive_any_alpha_holder()
     {
         var w = new TweenWorld();
         var image = w.Make("Image").SceneObject.AddComponent<FadingPart>();
@@ -217,7 +217,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void TheDefaultEaseAppliesToTweensWithoutOneAndNotToSequenceTime()
+    public void The_default_ease_applies_to_tweens_without_one_and_not_to_sequence_time()
     {
         var w = new TweenWorld(Ease.InQuad);
         float a = 0, b = 0, c = 0, d = 0;
@@ -235,7 +235,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void DelayPostponesTheStartTheCaptureAndTheStartCallback()
+    public void Delay_postpones_the_start_the_capture_and_the_start_callback()
     {
         var w = new TweenWorld();
         var x = 0f;
@@ -252,7 +252,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ZeroLengthTweensAndEmptySequencesCompleteAtTheirFirstPhaseFiringOnce()
+    public void Zero_length_tweens_and_empty_sequences_complete_at_their_first_phase_firing_once()
     {
         var w = new TweenWorld();
         var t = w.Make("Snap");
@@ -276,7 +276,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void StartAndCompletionCallbacksFireOnceAndUpdateFiresEveryProgress()
+    public void Start_and_completion_callbacks_fire_once_and_update_fires_every_progress()
     {
         var w = new TweenWorld();
         var x = 0f;
@@ -289,7 +289,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void WhenTwoTweensDriveOnePropertyTheOneStartedLaterWins()
+    public void When_two_tweens_drive_one_property_the_one_started_later_wins()
     {
         var w = new TweenWorld();
         var t = w.Make("Tool");
@@ -312,7 +312,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void TweensOnInactiveObjectsKeepRunning()
+    public void Tweens_on_inactive_objects_keep_running()
     {
         var w = new TweenWorld();
         var parent = w.Make("Hidden");
@@ -328,7 +328,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void BadArgumentsAreRejected()
+    public void Bad_arguments_are_rejected()
     {
         var w = new TweenWorld();
         var t = w.Make("Thing");

@@ -16,7 +16,7 @@ public sealed class PurchasableZoneContentTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void ZonesFromLevelDataTakeTheirStoredPricesBeforeTheyStart()
+    public void Zones_from_level_data_take_their_stored_prices_before_they_start()
     {
         CashWalletLevel.WriteCoin(_content);
         _content.Write("scenes/level.scene.json", $$"""

@@ -9,7 +9,7 @@ namespace Quorvel.Game.Tests.Economy;
 public class PurchasableZonePayingTests
 {
     [Fact]
-    public void AZoneOfTenPaysOneTwoTwoThreeTwoAndIsBoughtWhenTheLastCoinsLand()
+    public void A_zone_of_ten_pays_one_two_two_three_two_and_is_bought_when_the_last_coins_land()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
         var spentBeforePurchase = -1;
@@ -44,7 +44,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void TheFinishedPaymentSendsOneSoftSpentEventOfTheFullPriceThenTheCashLeft()
+    public void The_finished_payment_sends_one_soft_spent_event_of_the_full_price_then_the_cash_left()
     {
         var f = new ZoneFixture(cash: 100, price: 10, type: "Chair", name: "Left");
 
@@ -60,7 +60,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void LeavingAfterThreeKeepsWhatWasPaidAndComingBackPaysTheRestFromASlowStart()
+    public void Leaving_after_three_keeps_what_was_paid_and_coming_back_pays_the_rest_from_a_slow_start()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
@@ -90,7 +90,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void WithFourCashTheZoneTakesWhatThereIsThenWaitsAndResumesSlowWhenCashArrives()
+    public void With_four_cash_the_zone_takes_what_there_is_then_waits_and_resumes_slow_when_cash_arrives()
     {
         var f = new ZoneFixture(cash: 4, price: 10);
 
@@ -114,7 +114,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void APaymentThatCannotGoOnNeverMakesTheCashNegative()
+    public void A_payment_that_cannot_go_on_never_makes_the_cash_negative()
     {
         var f = new ZoneFixture(cash: 3, price: 10);
         f.Wallet.Take(5); // an overdrawn wallet (-2): the zone waits as for an empty one
@@ -129,7 +129,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void LeavingDuringThePauseAfterTheLastStepSendsNoEventButTheCoinsStillBuyTheZone()
+    public void Leaving_during_the_pause_after_the_last_step_sends_no_event_but_the_coins_still_buy_the_zone()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
@@ -147,7 +147,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void ComingBackWhileTheLastCoinsFlyDoesNotReportThePurchaseTwice()
+    public void Coming_back_while_the_last_coins_fly_does_not_report_the_purchase_twice()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
@@ -167,7 +167,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void WithNoFreeCoinEachStepShowsAtOnceAndTheZoneIsBoughtAtItsLastStep()
+    public void With_no_free_coin_each_step_shows_at_once_and_the_zone_is_bought_at_its_last_step()
     {
         var f = new ZoneFixture(cash: 100, price: 10, maxCoins: 0);
         var entered = f.World.Time.FrameCount;
@@ -194,7 +194,7 @@ public class PurchasableZonePayingTests
     [InlineData(51, 30)]
     [InlineData(101, 48)]
     [InlineData(201, 65)]
-    public void LongPaymentsGrowTheirStepsAsTheAccelerationRises(int step, int amount)
+    public void Long_payments_grow_their_steps_as_the_acceleration_rises(int step, int amount)
     {
         var f = new ZoneFixture(cash: 1_000_000, price: 100_000);
 
@@ -205,7 +205,7 @@ public class PurchasableZonePayingTests
     }
 
     [Fact]
-    public void EachPauseShortensWithTheAccelerationAndEndsOnTheFirstFrameItHasElapsed()
+    public void Each_pause_shortens_with_the_acceleration_and_ends_on_the_first_frame_it_has_elapsed()
     {
         var f = new ZoneFixture(cash: 1_000, price: 1_000);
         const float frame = 0.001f;

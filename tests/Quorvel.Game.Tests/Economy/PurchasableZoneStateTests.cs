@@ -15,7 +15,7 @@ public class PurchasableZoneStateTests
     [InlineData(6, 6, false)] // partly paid
     [InlineData(25, 25, false)] // stored as stored, even above a price the level lowered since
     [InlineData(0, 0, true)] // bought
-    public void InitializeRestoresTheRemainingPrice(int stored, int price, bool bought)
+    public void Initialize_restores_the_remaining_price(int stored, int price, bool bought)
     {
         var f = new ZoneFixture(price: 10, storedPrice: stored);
 
@@ -25,7 +25,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void AZoneStoredAsBoughtRaisesPurchasedOnceNotFirstTimeBeforeTheFirstFrame()
+    public void A_zone_stored_as_bought_raises_purchased_once_not_first_time_before_the_first_frame()
     {
         var f = new ZoneFixture(price: 10, storedPrice: 0, start: false);
         var seenAtFirstFrame = -1;
@@ -48,7 +48,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void PurchaseFreeBuysWithoutCashAndSwitchesTheTriggerOffOnce()
+    public void Purchase_free_buys_without_cash_and_switches_the_trigger_off_once()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
@@ -66,7 +66,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void PurchaseFreeOnAZoneRestoredAsBoughtDoesNothing()
+    public void Purchase_free_on_a_zone_restored_as_bought_does_nothing()
     {
         var f = new ZoneFixture(storedPrice: 0);
 
@@ -77,7 +77,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void AZoneBoughtForFreeDuringAVisitTakesNoMoreCash()
+    public void A_zone_bought_for_free_during_a_visit_takes_no_more_cash()
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
@@ -106,7 +106,7 @@ public class PurchasableZoneStateTests
 
     [Theory]
     [MemberData(nameof(ConditionCases))]
-    public void CanEnterHoldsExactlyWhenEveryConditionOnTheZoneIsSatisfied(bool[] satisfied, bool canEnter)
+    public void Can_enter_holds_exactly_when_every_condition_on_the_zone_is_satisfied(bool[] satisfied, bool canEnter)
     {
         var conditions = new List<SwitchCondition>();
         var f = new ZoneFixture(addConditions: o =>
@@ -134,7 +134,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void ABoughtZoneCannotBeEnteredWhatEverItsConditionsSay()
+    public void A_bought_zone_cannot_be_entered_what_ever_its_conditions_say()
     {
         SwitchCondition? condition = null;
         var f = new ZoneFixture(storedPrice: 0, addConditions: o =>
@@ -152,7 +152,7 @@ public class PurchasableZoneStateTests
     [InlineData("Door", "Exit", "Door.Exit")]
     [InlineData("Upgrade", "Speed 2", "Upgrade.Speed 2")]
     [InlineData(null, null, "<Type>.<Name>")]
-    public void TheIdIsTheAnalyticsTypeAndNameJoinedByADot(string? type, string? name, string id)
+    public void The_id_is_the_analytics_type_and_name_joined_by_a_dot(string? type, string? name, string id)
     {
         var f = new ZoneFixture(type: type, name: name);
 
@@ -160,7 +160,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void AZoneTheProgressStoreNeverInitialisedFailsAtItsStartAndTakesNothing()
+    public void A_zone_the_progress_store_never_initialised_fails_at_its_start_and_takes_nothing()
     {
         var f = new ZoneFixture(initialize: false, start: false);
 
@@ -176,7 +176,7 @@ public class PurchasableZoneStateTests
     [InlineData(false, 10, "trigger collider")]
     [InlineData(true, 0, "_price is 0")]
     [InlineData(true, -5, "_price is -5")]
-    public void ABrokenZoneIsAClearErrorWhenItIsCreated(bool trigger, int price, string message)
+    public void A_broken_zone_is_a_clear_error_when_it_is_created(bool trigger, int price, string message)
     {
         var host = new HeadlessHost();
         var o = host.World.CreateObject("DoorZone", null, null, active: false);
@@ -193,7 +193,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void TheWorkerAndTheWalletMustBeGiven()
+    public void The_worker_and_the_wallet_must_be_given()
     {
         var f = new ZoneFixture();
 
@@ -205,7 +205,7 @@ public class PurchasableZoneStateTests
     }
 
     [Fact]
-    public void LeavingAZoneThatWasNeverEnteredRaisesNothing()
+    public void Leaving_a_zone_that_was_never_entered_raises_nothing()
     {
         var f = new ZoneFixture();
 

@@ -14,7 +14,7 @@ public class WalletCoinTests
         Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void CreationFillsAHiddenPoolOfCopiesShowingTheIconSprite()
+    public void Creation_fills_a_hidden_pool_of_copies_showing_the_icon_sprite()
     {
         var f = new WalletFixture(maxCoins: 6);
 
@@ -41,7 +41,7 @@ public class WalletCoinTests
     [InlineData(true, 90, 2, 90)]
     [InlineData(false, 1, 1, -1)]
     [InlineData(false, 75, 2, -74)]
-    public void CoinsMoveTheCounterInWholeStepsAndTheEndShowsTheTrueValue(bool adding, int count, int coins, int coinSteps)
+    public void Coins_move_the_counter_in_whole_steps_and_the_end_shows_the_true_value(bool adding, int count, int coins, int coinSteps)
     {
         var f = new WalletFixture();
         f.Wallet.Add(100);
@@ -65,7 +65,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void AddedCoinsRaiseTheCounterAsEachLands()
+    public void Added_coins_raise_the_counter_as_each_lands()
     {
         var f = new WalletFixture();
         f.Random.Durations.Enqueue(0.5f);
@@ -87,7 +87,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void TakenCoinsLowerTheCounterAsTheyLeaveAndTheEndShowsTheTrueValue()
+    public void Taken_coins_lower_the_counter_as_they_leave_and_the_end_shows_the_true_value()
     {
         var f = new WalletFixture();
         f.Wallet.Add(100);
@@ -108,7 +108,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void ACoinHopsWithInCubicThenFliesWithInOutBackFromTheProjectedWorldPointToTheIcon()
+    public void A_coin_hops_with_in_cubic_then_flies_with_in_out_back_from_the_projected_world_point_to_the_icon()
     {
         var f = new WalletFixture(spread: new Vector2(40, 20));
         f.Random.Hops.Enqueue(new Vector2(0.5f, -1f));
@@ -134,7 +134,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void TakenCoinsFlyToAnInterfaceElementUnprojectedAndToWhereAWorldObjectWasAtTheCall()
+    public void Taken_coins_fly_to_an_interface_element_unprojected_and_to_where_a_world_object_was_at_the_call()
     {
         var f = new WalletFixture();
         var icon = new Vector2(WalletFixture.IconPixel.X, WalletFixture.IconPixel.Y);
@@ -155,7 +155,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void WithEveryCoinInFlightAChangeCompletesAtOnceAndReturnsATimedWait()
+    public void With_every_coin_in_flight_a_change_completes_at_once_and_returns_a_timed_wait()
     {
         var f = new WalletFixture();
         for (var i = 0; i < 5; i++) f.Wallet.Add(f.Client, 7);
@@ -180,7 +180,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void WhenThePoolRunsOutMidwayFewerCoinsFlyButEachStillCarriesTheFullStep()
+    public void When_the_pool_runs_out_midway_fewer_coins_fly_but_each_still_carries_the_full_step()
     {
         var f = new WalletFixture();
         for (var i = 0; i < 9; i++) f.Random.Durations.Enqueue(0.9f);
@@ -199,7 +199,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void ACallbackThatFailsStillLeavesTheCounterOnTheTrueValue()
+    public void A_callback_that_fails_still_leaves_the_counter_on_the_true_value()
     {
         var f = new WalletFixture();
         f.Host.FailOnErrors = false;
@@ -217,7 +217,7 @@ public class WalletCoinTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
-    public void ASmallPoolLaunchesNoCoin(int maxCoins, bool completesInTheCall)
+    public void A_small_pool_launches_no_coin(int maxCoins, bool completesInTheCall)
     {
         var f = new WalletFixture(maxCoins: maxCoins);
         var calls = 0;
@@ -235,7 +235,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void OverlappingAddsEachAddTheirStepsAndEachEndShowsTheTrueValue()
+    public void Overlapping_adds_each_add_their_steps_and_each_end_shows_the_true_value()
     {
         var f = new WalletFixture();
         f.Random.Durations.Enqueue(0.5f);
@@ -260,7 +260,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void TakingWhileAddedCoinsFlyEndsOnTheTrueValue()
+    public void Taking_while_added_coins_fly_ends_on_the_true_value()
     {
         var f = new WalletFixture();
         f.Wallet.Add(100);
@@ -272,7 +272,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void WithoutAMainCameraAWorldObjectChangeCompletesWithoutCoinsButInterfaceElementsStillFly()
+    public void Without_a_main_camera_a_world_object_change_completes_without_coins_but_interface_elements_still_fly()
     {
         var f = new WalletFixture(camera: false);
         var calls = 0;
@@ -289,7 +289,7 @@ public class WalletCoinTests
     }
 
     [Fact]
-    public void CoinsAreReusedNeverMadeOrDestroyedDuringPlay()
+    public void Coins_are_reused_never_made_or_destroyed_during_play()
     {
         var f = new WalletFixture();
         var pool = f.Coins;

@@ -13,7 +13,7 @@ public sealed class WalletContentTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void AWalletFromLevelDataPoolsItsCoinsAndFliesThem()
+    public void A_wallet_from_level_data_pools_its_coins_and_flies_them()
     {
         CashWalletLevel.WriteCoin(_content);
         _content.Write("scenes/level.scene.json", """

@@ -24,7 +24,7 @@ public class WalletValueTests
     [InlineData(Operation.Take, -10)]
     [InlineData(Operation.AddAnimated, 30)]
     [InlineData(Operation.TakeAnimated, -10)]
-    public void ValueChangedRaisesOnceWithTheNewTrueValueBeforeTheTextOrAnyCoinMoves(Operation op, int delta)
+    public void Value_changed_raises_once_with_the_new_true_value_before_the_text_or_any_coin_moves(Operation op, int delta)
     {
         var f = new WalletFixture();
         f.Wallet.Add(20);
@@ -52,7 +52,7 @@ public class WalletValueTests
     [InlineData(Operation.AddAnimated, -5)]
     [InlineData(Operation.TakeAnimated, 0)]
     [InlineData(Operation.TakeAnimated, int.MinValue)]
-    public void ACountOfZeroOrLessIsAnErrorNamingCountAndChangesNothing(Operation op, int count)
+    public void A_count_of_zero_or_less_is_an_error_naming_count_and_changes_nothing(Operation op, int count)
     {
         var f = new WalletFixture();
         f.Wallet.Add(12);
@@ -69,7 +69,7 @@ public class WalletValueTests
     }
 
     [Fact]
-    public void AMissingTargetOrAValueBeyondThirtyTwoBitsIsAnErrorAndChangesNothing()
+    public void A_missing_target_or_a_value_beyond_thirty_two_bits_is_an_error_and_changes_nothing()
     {
         var f = new WalletFixture();
         f.Wallet.Add(int.MaxValue - 1);
@@ -91,7 +91,7 @@ public class WalletValueTests
     [InlineData(0, 1, false, -1)]
     [InlineData(3, 8, false, -5)]
     [InlineData(2, 7, true, -5)]
-    public void TakingMoreThanTheWalletHoldsGoesNegativeAndShowsTheMinusSign(int start, int take, bool animated, int expected)
+    public void Taking_more_than_the_wallet_holds_goes_negative_and_shows_the_minus_sign(int start, int take, bool animated, int expected)
     {
         var f = new WalletFixture();
         if (start > 0) f.Wallet.Add(start);
@@ -110,7 +110,7 @@ public class WalletValueTests
     [InlineData(10, 11, false)]
     [InlineData(0, 0, true)]
     [InlineData(0, -1, true)]
-    public void HaveIsTrueWhenTheValueIsAtLeastTheCount(int value, int count, bool expected)
+    public void Have_is_true_when_the_value_is_at_least_the_count(int value, int count, bool expected)
     {
         var f = new WalletFixture();
         if (value > 0) f.Wallet.Add(value);
@@ -118,7 +118,7 @@ public class WalletValueTests
     }
 
     [Fact]
-    public void ChangesAtOnceShowTheValueAtOnceAndReturnNothingToWaitFor()
+    public void Changes_at_once_show_the_value_at_once_and_return_nothing_to_wait_for()
     {
         var f = new WalletFixture();
         f.Wallet.Add(40);
@@ -139,7 +139,7 @@ public class WalletValueTests
 
     [Theory]
     [MemberData(nameof(Restored))]
-    public void CreationShowsAValueRestoredBeforeItElseKeepsTheLevelText(string what, Action<Wallet>? restore, string text)
+    public void Creation_shows_a_value_restored_before_it_else_keeps_the_level_text(string what, Action<Wallet>? restore, string text)
     {
         var f = new WalletFixture(initialText: "Cash", beforeCreation: restore);
         Assert.True(text == f.Text.Text, $"{what}: shows '{f.Text.Text}'");
@@ -157,7 +157,7 @@ public class WalletValueTests
 
     [Theory]
     [MemberData(nameof(BrokenLevelData))]
-    public void BrokenLevelDataIsReportedWithTheWalletAndTheField(string what, Action<Wallet> breakIt, string field)
+    public void Broken_level_data_is_reported_with_the_wallet_and_the_field(string what, Action<Wallet> breakIt, string field)
     {
         WalletFixture? f = null;
         var host = Record.Exception(() => f = new WalletFixture(beforeCreation: breakIt));
