@@ -1,7 +1,8 @@
+using Quorvel.Rendering;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Quorvel.Rendering.Tests;
+namespace Quorvel.App.Tests;
 
 /// <summary>
 /// The executable's options: errors are one line with a usage exit code; a missing or unusable

@@ -1,3 +1,4 @@
+using Quorvel.Rendering;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -6,7 +7,7 @@ using Quorvel.Engine.Content;
 using Raylib_cs;
 using EngineMaterial = Quorvel.Engine.Graphics.Material;
 
-namespace Quorvel.Rendering.Tests;
+namespace Quorvel.App.Tests;
 
 /// <summary>The pixels of a PNG (raylib reads files without a window).</summary>
 internal sealed unsafe class Picture

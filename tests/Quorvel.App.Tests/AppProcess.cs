@@ -1,6 +1,7 @@
+using Quorvel.Rendering;
 using System.Diagnostics;
 
-namespace Quorvel.Rendering.Tests;
+namespace Quorvel.App.Tests;
 
 /// <summary>Runs the built executable (<c>quorvel.dll</c>) in its own process, under the display or a virtual one.</summary>
 internal static class AppProcess
@@ -12,7 +13,7 @@ internal static class AppProcess
     {
         get
         {
-            // tests/Quorvel.Rendering.Tests/bin/<Configuration>/<tfm>/ → src/Quorvel.App/bin/<Configuration>/<tfm>/quorvel.dll
+            // tests/Quorvel.App.Tests/bin/<Configuration>/<tfm>/ → src/Quorvel.App/bin/<Configuration>/<tfm>/quorvel.dll
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var tfm = here.Name;
             var configuration = here.Parent!.Name;
