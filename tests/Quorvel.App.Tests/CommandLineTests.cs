@@ -10,7 +10,7 @@ namespace Quorvel.App.Tests;
 /// </summary>
 public class CommandLineTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -47,22 +47,22 @@ public class CommandLineTests : IDisposable
     [InlineData(ContentCase.UnknownScene, "'scenes/nowhere.scene.json'")]
     public void Without_a_usable_content_folder_or_scene_the_game_says_what_is_wrong_and_exits_1(ContentCase c, string named)
     {
-        var content = Path.Combine(_dir, "content");
+        var content = System.IO.Path.Combine(_dir, "content");
         var args = new List<string> { "--headless", "--frames", "1" };
         var environment = new Dictionary<string, string>();
         switch (c)
         {
             case ContentCase.NoFolder:
-                environment[ContentFolder.EnvironmentVariable] = Path.Combine(_dir, "missing");
+                environment[ContentFolder.EnvironmentVariable] = System.IO.Path.Combine(_dir, "missing");
                 break;
             case ContentCase.NoBootScene:
                 Directory.CreateDirectory(content);
-                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"defaultEase\": \"OutQuad\" }");
+                File.WriteAllText(System.IO.Path.Combine(content, "settings.json"), "{ \"defaultEase\": \"OutQuad\" }");
                 environment[ContentFolder.EnvironmentVariable] = content;
                 break;
             case ContentCase.BrokenSettings:
                 Directory.CreateDirectory(content);
-                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"bootScene\": ");
+                File.WriteAllText(System.IO.Path.Combine(content, "settings.json"), "{ \"bootScene\": ");
                 environment[ContentFolder.EnvironmentVariable] = content;
                 break;
             case ContentCase.UnknownScene:
@@ -92,7 +92,7 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_run_plays_the_boot_scene_and_prints_where_the_worker_went()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = System.IO.Path.Combine(_dir, "data");
         var still = WorkerAfter(data, "--frames", "30");
         var right = WorkerAfter(data, "--frames", "30", "--script", "walk-right");
         var left = WorkerAfter(data, "--frames", "30", "--script", "walk-left");

@@ -9,9 +9,11 @@ namespace Quorvel;
 /// Presents one of several orders, chosen at random with a weight per order: percentages that
 /// add up to 100, in the order of the orders.
 /// </summary>
-public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter
+public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter, ICheckedContent
 {
+    [NotEmpty, NoneMissing]
     private List<IInstrumentsOrder?> _orders = new();
+    [NotEmpty, Above(0)]
     private List<float> _probability = new();
 
     private ChansedRandomInstrumentsOrder()
@@ -25,6 +27,29 @@ public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrder
         ArgumentNullException.ThrowIfNull(probability);
         _orders.AddRange(orders);
         _probability.AddRange(probability);
+    }
+
+    public void CheckContent(ContentChecks checks)
+    {
+        if (_orders.Count != _probability.Count)
+        {
+            checks.Fail(nameof(_probability), $"has {_probability.Count} weights for {_orders.Count} orders; give one weight per order.");
+            return;
+        }
+        if (_probability.Count == 0) return;
+        var smallest = float.PositiveInfinity;
+        for (var i = 0; i < _probability.Count; i++)
+        {
+            if (!(_probability[i] > 0)) return; // reported by the field's own check
+            smallest = MathF.Min(smallest, _probability[i]);
+        }
+        // The same arithmetic as the draw: its largest value must fall below the last running sum.
+        var scale = MathF.Max(1 / smallest, 1);
+        var largestDraw = (int)(scale * 100) - 1;
+        var total = 0f;
+        for (var i = 0; i < _probability.Count; i++) total += _probability[i];
+        if (!(largestDraw < scale * total))
+            checks.Fail(nameof(_probability), $"the weights add up to {total}, which leaves some draws without an order; they should add up to 100.");
     }
 
     /// <summary>An order drawn from the world's random source.</summary>
