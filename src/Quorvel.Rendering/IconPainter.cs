@@ -25,7 +25,7 @@ public static class IconPainter
     {
         "smile", "big_smile", "happy", "angry", "devil",
         "scissors", "broom", "trimmer", "hair_dryer", "comb",
-        "cash", "coin", "reputation", "bubble", "progress_back", "progress_fill",
+        "cash", "coin", "reputation", "bubble", "bubble_square", "progress_back", "progress_fill",
         "joystick_back", "joystick_knob", "lock", "white",
     };
 
@@ -52,6 +52,7 @@ public static class IconPainter
             case "coin": Coin(p); break;
             case "reputation": Star(p); break;
             case "bubble": Bubble(p); break;
+            case "bubble_square": SquareBubble(p); break;
             case "progress_back": p.RoundRect(0.04f, 0.36f, 0.92f, 0.28f, 0.14f, new Color(30, 30, 40, 200)); break;
             case "progress_fill": p.RoundRect(0.04f, 0.36f, 0.92f, 0.28f, 0.14f, new Color(90, 220, 110, 255)); break;
             case "joystick_back":
@@ -212,6 +213,15 @@ public static class IconPainter
         p.Circle(0.5f, 0.42f, 0.42f, _Outline);
         p.Circle(0.5f, 0.42f, 0.39f, Color.White);
         p.Triangle(0.39f, 0.68f, 0.53f, 0.68f, 0.415f, 0.9f, Color.White);
+    }
+
+    // A chair's bubble: a rounded square on a short stem, told apart from the clients' round ones.
+    private static void SquareBubble(Painter p)
+    {
+        p.Triangle(0.42f, 0.76f, 0.58f, 0.76f, 0.5f, 0.97f, _Outline);
+        p.RoundRect(0.08f, 0.04f, 0.84f, 0.76f, 0.12f, _Outline);
+        p.RoundRect(0.11f, 0.07f, 0.78f, 0.70f, 0.1f, Color.White);
+        p.Triangle(0.45f, 0.74f, 0.55f, 0.74f, 0.5f, 0.92f, Color.White);
     }
 
     private static void Lock(Painter p)
