@@ -91,13 +91,13 @@ internal sealed class ClientWorld
 
         Template = ClientTemplate();
 
-        (Entrance, EntrancePath) = Line("Entrance", new Vector3(0, 0, 0), new Vector3(0, 0, 2), new Vector3(0, 0, 12));
+        (Entrance, EntrancePath) = Line("Entrance", new Vector3(0, 0, 0), new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 12) });
 
         Cash = MakeWallet("Cash", canvas);
         Reputation = MakeWallet("Reputation", canvas);
         if (cashBox)
         {
-            var (line, _) = Line("CashLine", new Vector3(7, 1, 3), new Vector3(6, 0, 3), new Vector3(6, 0, 12), active: false);
+            var (line, _) = Line("CashLine", new Vector3(7, 1, 3), new[] { new Vector3(6, 0, 3), new Vector3(6, 0, 12) }, active: false);
             var box = line.SceneObject.AddComponent<BoxCollider>();
             box.Size = new Vector3(1, 1, 1);
             box.IsTrigger = true;
@@ -200,12 +200,12 @@ internal sealed class ClientWorld
         Chairs.AddRange(sorted);
     }
 
-    /// <summary>A queue object at <paramref name="at"/> with a path from <paramref name="head"/> to <paramref name="tail"/>.</summary>
-    public (ClientsQueue Queue, Path Path) Line(string name, Vector3 at, Vector3 head, Vector3 tail, bool active = true)
+    /// <summary>A queue object at <paramref name="at"/> with a path through <paramref name="points"/>, head first.</summary>
+    public (ClientsQueue Queue, Path Path) Line(string name, Vector3 at, Vector3[] points, bool active = true)
     {
         var o = World.CreateObject(name, null, null, active: false);
         o.Transform.Position = at;
-        var path = PathThrough(name + "Path", head, tail);
+        var path = PathThrough(name + "Path", points);
         var queue = o.AddComponent<ClientsQueue>();
         LevelData.SetField(queue, "_path", path);
         if (active) o.SetActive(true);
