@@ -166,7 +166,9 @@ internal sealed class ClientWorld
     public WorkChair WorkChair(float x, string? name = null, bool initialize = true)
     {
         var o = ChairObject(name ?? $"WorkChair{x}", new Vector3(x, 0, -4));
-        var dust = World.CreateObject("Dust", o.Transform).AddComponent<ParticleSystem>();
+        var dust = World.CreateObject("Dust", o.Transform, null, active: false).AddComponent<ParticleSystem>();
+        dust.PlayOnAwake = false;
+        dust.SceneObject.SetActive(true);
         var bubblePivot = World.CreateObject("BubblePivot", o.Transform);
         bubblePivot.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
         var chair = o.AddComponent<WorkChair>();
@@ -286,6 +288,8 @@ internal sealed class ClientWorld
         hairObject.AddComponent<MeshFilter>();
         var clippings = World.CreatePrototype("Clippings", hairObject.Transform).AddComponent<ParticleSystem>();
         var decals = World.CreatePrototype("FloorHair", hairObject.Transform).AddComponent<ParticleSystem>();
+        clippings.PlayOnAwake = false;
+        decals.PlayOnAwake = false;
         var hair = hairObject.AddComponent<Hair>();
         LevelData.SetField(hair, "_particles", clippings);
         LevelData.SetField(hair, "_hairDecals", decals);
