@@ -39,6 +39,9 @@ public class Bubble : Component, ICheckedContent
     /// <summary>The emoji shown last, or none before the first <see cref="Set"/>.</summary>
     public Emoji? Emoji { get; private set; }
 
+    /// <summary>Every <see cref="Set"/> (the emoji and whether it is held) and <see cref="Hide"/> (none), as they come.</summary>
+    internal event Action<Emoji?, bool>? Shown;
+
     /// <summary>Whether it was made round (for clients) or square (for work chairs) by its spawner.</summary>
     internal bool IsRound { get; set; }
 
@@ -75,10 +78,15 @@ public class Bubble : Component, ICheckedContent
             sequence.AppendInterval(_HoldDuration);
             sequence.Append(self.ScaleTo(0f, _AnimationDuration));
         }
+        Shown?.Invoke(emoji, isInfinityDuration);
     }
 
     /// <summary>Shrinks the bubble away over 0.5 s; a running display is not stopped.</summary>
-    public void Hide() => RectTransform.ScaleTo(0f, _AnimationDuration);
+    public void Hide()
+    {
+        RectTransform.ScaleTo(0f, _AnimationDuration);
+        Shown?.Invoke(null, false);
+    }
 
     /// <summary>Hands the bubble back to its spawner. It is neither hidden nor destroyed.</summary>
     public void Reset() => Reseted?.Invoke(this);
