@@ -23,7 +23,8 @@ public class Saver : Component
 #pragma warning disable CS0649 // set by the level data
     private Wallet? _cashWallet;
     private Wallet? _reputationWallet;
-    // The cash box and the door (and their listeners: payments and leaving the level) arrive with those components.
+    // Each payment at the cash box writes both wallets. The door (and leaving the level) arrives with its component.
+    private CashBox? _cashBox;
     private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
 #pragma warning restore CS0649
     [NonSerialized] private SaveData _saveData = new();
@@ -34,6 +35,7 @@ public class Saver : Component
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdateFinished;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeWallets;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeZonesAndWallets;
+    [NonSerialized] private readonly Action _onCashBoxUsed;
 
     public Saver()
     {
@@ -41,7 +43,14 @@ public class Saver : Component
         _onUpdateFinished = OnZoneUpdateFinished;
         _writeWallets = WriteWallets;
         _writeZonesAndWallets = WriteZonesAndWallets;
+        _onCashBoxUsed = OnCashBoxUsed;
     }
+
+    /// <summary>The cash wallet it restores and stores.</summary>
+    public Wallet? CashWallet => _cashWallet;
+
+    /// <summary>The reputation wallet it restores and stores.</summary>
+    public Wallet? ReputationWallet => _reputationWallet;
 
     /// <summary>The zones record as restored and written in this level.</summary>
     public SaveData SaveData => _saveData;
@@ -90,6 +99,7 @@ public class Saver : Component
             _purchasables[i].Purchased += _onPurchased;
             _purchasables[i].UpdateFinished += _onUpdateFinished;
         }
+        if (_cashBox != null) _cashBox.Used += _onCashBoxUsed;
         _subscribed = true;
     }
 
@@ -102,6 +112,7 @@ public class Saver : Component
             _purchasables[i].Purchased -= _onPurchased;
             _purchasables[i].UpdateFinished -= _onUpdateFinished;
         }
+        if (_cashBox != null) _cashBox.Used -= _onCashBoxUsed;
         _subscribed = false;
     }
 
@@ -116,6 +127,13 @@ public class Saver : Component
         {
             Store.RunBatch(_writeWallets);
         }
+        World.UpdateUserSoft(_cashWallet!.Value);
+    }
+
+    // Both wallets' true values have changed when the cash box raises Used; the coins are still flying.
+    private void OnCashBoxUsed()
+    {
+        Store.RunBatch(_writeWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
     }
 
