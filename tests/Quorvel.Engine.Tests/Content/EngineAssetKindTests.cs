@@ -148,11 +148,15 @@ public class EngineAssetKindTests
     }
 
     [Fact]
-    public void The_sample_scene_still_loads_beside_the_showcase()
+    public void The_sample_scene_loads_with_the_engine_asset_kinds_registered_as_the_showcase_does()
     {
+        var sampleHost = new HeadlessHost();
+        var samples = new ContentDatabase(Samples.SampleContent.Folder);
+        samples.RegisterAssembly(typeof(Samples.SampleShop).Assembly);
+        samples.Install(sampleHost.World);
+        Assert.NotEmpty(sampleHost.LoadScene("scenes/sample.scene.json").RootObjects);
         var host = new HeadlessHost();
         new ContentDatabase(RepositoryContent()).Install(host.World);
-        Assert.NotEmpty(host.LoadScene("scenes/sample.scene.json").RootObjects);
         Assert.NotEmpty(host.LoadScene("scenes/showcase.scene.json").RootObjects);
     }
 
