@@ -55,8 +55,7 @@ public sealed class ContentBench : IBenchmark
 
     private static void LoadOnce(string root)
     {
-        var host = new HeadlessHost();
-        new ContentDatabase(root).Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(new ContentDatabase(root)));
         host.LoadScene("scenes/big.scene.json");
     }
 }

@@ -94,7 +94,6 @@ internal sealed class WorkerFloor
 
     public WorkerFloor()
     {
-        PhysicsWorld.Install(World);
         World.Time.FixedDeltaTime = Dt;
     }
 

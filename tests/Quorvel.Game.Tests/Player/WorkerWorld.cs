@@ -69,7 +69,6 @@ internal sealed class WorkerWorld
 
     public WorkerWorld(bool canUseZones = true, int places = 3, Action<Worker>? configure = null)
     {
-        PhysicsWorld.Install(World);
         World.Display.SetSize(1280, 720);
 
         var canvas = World.CreateUiObject("Overlay", active: false);
