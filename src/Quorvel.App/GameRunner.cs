@@ -59,7 +59,8 @@ internal static class GameRunner
             return 1;
         }
 
-        var builder = new WorldBuilder(options.Seed ?? Environment.TickCount);
+        // Without --seed each run plays differently: the seed is read from the device's clock.
+        var builder = new WorldBuilder(options.Seed ?? unchecked((int)SystemClock.Instance.Now.Ticks));
         builder.Log.MinimumLevel = LogLevel.Warning;
         builder.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
         var contentRoot = ContentFolder.Find();
