@@ -188,6 +188,7 @@ public sealed class PhysicsBench : IBenchmark
         report.Add("physics", "colliders for queries", colliders.ToString());
         report.Add("physics", "hits per query (radius 2)", ((double)hits / points.Length).ToString("F2"));
         report.Add("physics", "results differing from the scan", mismatches.ToString());
+        report.Check("physics", mismatches == 0, $"{mismatches} broad-phase query results differ from the scan of all colliders");
         report.Add("physics", "µs per query, broad phase", gridUs.ToString("F3"));
         report.Add("physics", "µs per query, scan of all colliders", scanUs.ToString("F3"));
         report.Add("physics", "query speed-up over the scan", (scanUs / gridUs).ToString("F1") + "×");
