@@ -26,17 +26,42 @@ public class PurchasableZone : Component, IZone
     // After n paying steps the acceleration is 1 − 0.99^n.
     private const float _Acceleration = 0.01f;
 
+    // Every listener hears each of these even when an earlier one fails (a store write, say): the
+    // unlocks, the worker's way out of the zone and the view all hang on the purchase.
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone, bool>> _purchased;
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone>> _updateFinished;
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone>> _updated;
+
+    public PurchasableZone()
+    {
+        _purchased = new(this, nameof(Purchased));
+        _updateFinished = new(this, nameof(UpdateFinished));
+        _updated = new(this, nameof(Updated));
+    }
+
     /// <summary>
     /// The zone is bought. The flag is true when it was bought just now, false when the level starts
     /// with it stored as bought (raised before the first frame).
     /// </summary>
-    public event Action<PurchasableZone, bool>? Purchased;
+    public event Action<PurchasableZone, bool>? Purchased
+    {
+        add => _purchased.Add(value);
+        remove => _purchased.Remove(value);
+    }
 
     /// <summary>A paying visit has ended: the worker left the zone.</summary>
-    public event Action<PurchasableZone>? UpdateFinished;
+    public event Action<PurchasableZone>? UpdateFinished
+    {
+        add => _updateFinished.Add(value);
+        remove => _updateFinished.Remove(value);
+    }
 
     /// <summary>The shown price has changed, or a paying visit has ended.</summary>
-    public event Action<PurchasableZone>? Updated;
+    public event Action<PurchasableZone>? Updated
+    {
+        add => _updated.Add(value);
+        remove => _updated.Remove(value);
+    }
 
     private int _price = 10;
     private string _analyticsType = "<Type>";
@@ -106,7 +131,7 @@ public class PurchasableZone : Component, IZone
         if (_isPurchased) return;
         _isPurchased = true;
         if (_trigger != null) _trigger.Enabled = false;
-        Purchased?.Invoke(this, true);
+        _purchased.Raise(this, true);
     }
 
     /// <summary>False once bought; otherwise true exactly when every condition is satisfied.</summary>
@@ -137,17 +162,10 @@ public class PurchasableZone : Component, IZone
         ArgumentNullException.ThrowIfNull(player);
         var process = _purchaseProcess;
         if (process == null) return;
-        try
-        {
-            Updated?.Invoke(this);
-            UpdateFinished?.Invoke(this);
-        }
-        finally
-        {
-            // Even if a listener fails, the worker has gone: no more cash may be taken.
-            process.Stop();
-            if (ReferenceEquals(_purchaseProcess, process)) _purchaseProcess = null;
-        }
+        _updated.Raise(this);
+        _updateFinished.Raise(this);
+        process.Stop();
+        if (ReferenceEquals(_purchaseProcess, process)) _purchaseProcess = null;
     }
 
     protected override void Awake()
@@ -170,7 +188,7 @@ public class PurchasableZone : Component, IZone
         // Stored as bought: every unlocking listener repeats its unlock, without animation. The trigger stays on; CanEnter keeps the worker out.
         _currentPrice = 0;
         _currentViewPrice = 0;
-        Purchased?.Invoke(this, false);
+        _purchased.Raise(this, false);
     }
 
     private Collider? FindTrigger()
@@ -224,7 +242,7 @@ public class PurchasableZone : Component, IZone
     private void OnCoinsArrived(int count)
     {
         _currentViewPrice -= count;
-        Updated?.Invoke(this);
+        _updated.Raise(this);
         if (_currentViewPrice <= 0) PurchaseFree();
     }
 
