@@ -53,6 +53,10 @@ public class Player : Component
     [NonSerialized] private List<PlayerStats>? _upgradeStats;
     // The stack as it was last laid out onto the body.
     [NonSerialized] private readonly List<IInstrument> _laidOut = new();
+    // The zone triggers the body touches, in the order it touched them: leaving its zone, the worker
+    // goes on into the first of them that lets it in, as it would never touch that trigger anew.
+    [NonSerialized] private readonly List<Collider> _touchedZones = new();
+    [NonSerialized] private readonly List<Collider> _ownColliders = new();
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -166,6 +170,8 @@ public class Player : Component
     protected override void OnDisable()
     {
         if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
+        // A body switched off ends its contacts without leaves; they are reported anew when it comes back.
+        _touchedZones.Clear();
     }
 
     protected override void Update()
@@ -212,7 +218,11 @@ public class Player : Component
         if (_canUseZones)
         {
             if (_currentZone is Component { IsActiveAndEnabled: false } gone) LeaveGoneZone(gone);
-            if (!_isInZone && o.GetComponent<IZone>() is { } zone && zone.CanEnter(this)) EnterZone(zone);
+            if (o.GetComponent<IZone>() is { } zone)
+            {
+                if (!_touchedZones.Contains(other)) _touchedZones.Add(other);
+                if (!_isInZone && zone.CanEnter(this)) EnterZone(zone);
+            }
         }
 
         if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
@@ -224,10 +234,13 @@ public class Player : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_canUseZones || !_isInZone) return;
-        if (other.SceneObject.GetComponent<IZone>() is not { } zone || !ReferenceEquals(zone, _currentZone)) return;
+        if (!_canUseZones) return;
+        if (other.SceneObject.GetComponent<IZone>() is not { } zone) return;
+        _touchedZones.Remove(other);
+        if (!_isInZone || !ReferenceEquals(zone, _currentZone)) return;
         ForgetZone();
         zone.Exit(this);
+        EnterTouchedZone();
     }
 
     private void ChooseInteractable(MultiInstrument stack)
@@ -360,6 +373,46 @@ public class Player : Component
             if (ReferenceEquals(_currentZone, zone)) ForgetZone();
             throw;
         }
+    }
+
+    /// <summary>Enters the first zone whose trigger the body still touches and that lets the worker in, if any.</summary>
+    private void EnterTouchedZone()
+    {
+        for (var i = 0; i < _touchedZones.Count; i++)
+        {
+            var trigger = _touchedZones[i];
+            // A contact ended without a leave (its trigger or object switched off, or gone) is not a touch.
+            if (!trigger.IsRegistered || !Touches(trigger))
+            {
+                _touchedZones.RemoveAt(i--);
+                continue;
+            }
+            if (_isInZone) return; // entered meanwhile, by a zone's own Exit
+            if (trigger.SceneObject.GetComponent<IZone>() is { } zone && zone.CanEnter(this))
+            {
+                EnterZone(zone);
+                return;
+            }
+        }
+    }
+
+    // A trigger switched off and on again while the body was away reports no leave: its bounds tell.
+    private bool Touches(Collider trigger)
+    {
+        var bounds = trigger.Bounds;
+        SceneObject.GetComponents(_ownColliders);
+        var touches = false;
+        for (var i = 0; i < _ownColliders.Count && !touches; i++)
+        {
+            var own = _ownColliders[i];
+            if (!own.IsRegistered) continue;
+            var body = own.Bounds;
+            var low = Vector3.Max(bounds.Min, body.Min);
+            var high = Vector3.Min(bounds.Max, body.Max);
+            touches = low.X <= high.X && low.Y <= high.Y && low.Z <= high.Z;
+        }
+        _ownColliders.Clear();
+        return touches;
     }
 
     /// <summary>Clears the zone flag and stops listening to the zone's purchase.</summary>

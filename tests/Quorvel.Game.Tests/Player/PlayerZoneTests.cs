@@ -68,12 +68,11 @@ public class PlayerZoneTests
         w.Teleport(new Vector3(0.8f, 1, 4));
         Assert.Equal(0, b.Enters);
 
-        // Out of A (still in B's trigger): A is left; B waits for a fresh arrival.
+        // Out of A (still in B's trigger): A is left and the worker goes on into B.
         w.Teleport(new Vector3(2.2f, 1, 4));
-        Assert.Equal((1, 0, false), (a.Exits, b.Enters, w.Worker.IsInZone));
+        Assert.Equal((1, 1, true), (a.Exits, b.Enters, w.Worker.IsInZone));
         w.Teleport(Away);
-        w.Teleport(new Vector3(2.2f, 1, 4));
-        Assert.Equal((1, true), (b.Enters, w.Worker.IsInZone));
+        Assert.Equal((1, false), (b.Exits, w.Worker.IsInZone));
     }
 
     [Fact]
