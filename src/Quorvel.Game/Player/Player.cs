@@ -57,6 +57,11 @@ public class Player : Component
     // goes on into the first of them that lets it in, as it would never touch that trigger anew.
     [NonSerialized] private readonly List<Collider> _touchedZones = new();
     [NonSerialized] private readonly List<Collider> _ownColliders = new();
+    // Tools sent home to make room for a pick-up, with the physics step it happened in: a stand turns
+    // its trigger back on when its tool comes home, and a worker still standing in that trigger must
+    // not take the tool back (and drop the other one again, step after step).
+    [NonSerialized] private readonly List<(IInstrument Tool, long Step)> _dropped = new();
+    [NonSerialized] private long _physicsSteps;
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -211,6 +216,8 @@ public class Player : Component
         _progressBar?.SetValueInstantly(duration > 0f ? (timer.TickedTime - _actionCompletionDelay) / duration : 0f);
     }
 
+    protected override void FixedUpdate() => _physicsSteps++;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
@@ -225,9 +232,12 @@ public class Player : Component
             }
         }
 
-        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
+        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument) && !CameBackUnder(instrument))
         {
-            _currentInstrument.Push(instrument);
+            var stack = _currentInstrument;
+            var dropped = stack.Count >= stack.MaxCount ? stack[stack.Count - 1] : null;
+            stack.Push(instrument);
+            if (dropped != null) _dropped.Add((dropped, _physicsSteps));
             UpdateInstrumentsPositions();
         }
     }
@@ -339,6 +349,21 @@ public class Player : Component
         for (var i = 0; i < stack.Count; i++)
             if (!ReferenceEquals(stack[i], _laidOut[i])) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="instrument"/> is a tool this worker dropped in this physics step or the
+    /// last: its stand's trigger came back on under the worker rather than the worker walking into it.
+    /// </summary>
+    private bool CameBackUnder(IInstrument instrument)
+    {
+        var found = false;
+        for (var i = _dropped.Count - 1; i >= 0; i--)
+        {
+            if (_physicsSteps - _dropped[i].Step > 1) _dropped.RemoveAt(i);
+            else if (ReferenceEquals(_dropped[i].Tool, instrument)) found = true;
+        }
+        return found;
     }
 
     private bool IsCarried(IInstrument instrument)

@@ -299,6 +299,41 @@ public class WorkerZoneTests
     }
 
     [Fact]
+    public void A_worker_that_stops_where_two_stands_overlap_keeps_what_it_holds()
+    {
+        var game = new WorkerFloor();
+        // Triggers of radius 1: the scissors' spans z 2..4, the comb's 3.4..5.4.
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
+        var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 4.4f));
+        var w = game.Worker();
+        game.Step();
+
+        w.Input.Direction = new Vector2(0, 1);
+        for (var frames = 0; w.Position.Z < 3.3f; frames++)
+        {
+            Assert.True(frames < 20, "the worker never reached the comb's stand");
+            game.Step();
+        }
+        w.Input.Direction = Vector2.Zero;
+        game.Step();
+        var held = w.Stack.ToArray();
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            game.Step();
+            Assert.Equal(held, w.Stack.ToArray());
+        }
+        // The comb's stand came last: the scissors went home for it and stay there.
+        Assert.Same(comb.Instrument, Assert.Single(held));
+        Assert.True(scissors.IsHome);
+
+        // Walking out and back into the scissors' stand still picks them up.
+        game.Place(w, new Vector3(0, 0, -3));
+        game.Place(w, new Vector3(0, 0, 2.2f));
+        Assert.Same(scissors.Instrument, w.Stack[0]);
+    }
+
+    [Fact]
     public void At_a_third_stand_a_full_stack_of_two_drops_its_back_tool_home_and_holds_the_new_tool_in_front()
     {
         var game = new WorkerFloor();
