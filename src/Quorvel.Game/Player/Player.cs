@@ -62,6 +62,7 @@ public class Player : Component
     // not take the tool back (and drop the other one again, step after step).
     [NonSerialized] private readonly List<(IInstrument Tool, long Step)> _dropped = new();
     [NonSerialized] private long _physicsSteps;
+    [NonSerialized] private bool _toolsGiven;
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -115,6 +116,7 @@ public class Player : Component
 
         _currentInstrument.MaxCount = instruments.Length;
         for (var i = 0; i < instruments.Length; i++) _currentInstrument.Push(instruments[i]);
+        _toolsGiven = true;
     }
 
     /// <summary>
@@ -141,9 +143,7 @@ public class Player : Component
         }
 
         _currentInstrument.MaxCount = itemsCount;
-        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
-        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
-        movement.SetMaxSpeedBuff(_speedBuff);
+        ApplySpeed(movement);
     }
 
     protected override void Awake()
@@ -162,6 +162,22 @@ public class Player : Component
         if (_input != null) movement.Initialize(_input);
         _progressBar?.Hide();
         if (_actionTimer == null) CreateTimer(0f);
+
+        // The worker's own stats hold from the start; upgrades add to them. A helper given its tools
+        // before it woke carries exactly those.
+        var itemsCount = _stats.ItemsCount;
+        if (itemsCount <= 0)
+            throw new InvalidOperationException($"{this}: _stats gives an items count of {itemsCount}; a worker carries at least one tool.");
+        if (!_toolsGiven) _currentInstrument.MaxCount = itemsCount;
+        ApplySpeed(movement);
+    }
+
+    /// <summary>Multiplies the movement's top speed by the stats' speed multiplier from the next physics step on.</summary>
+    private void ApplySpeed(Movement movement)
+    {
+        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
+        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
+        movement.SetMaxSpeedBuff(_speedBuff);
     }
 
     protected override void OnEnable()
