@@ -73,6 +73,9 @@ public class PurchasableZone : Component, IZone
     [NonSerialized] private bool _isPurchased;
     [NonSerialized] private int _currentPrice;
     [NonSerialized] private int _currentViewPrice;
+    // The sale is reported once, by whichever sees the whole price taken first: the paying routine at
+    // its end, a visit that leaves after its last step, or the last coins landing with no routine left.
+    [NonSerialized] private bool _saleReported;
 
     // Pauses are the same numbers visit after visit (the acceleration restarts from 0), so each is made once.
     [NonSerialized] private readonly Dictionary<float, WaitSeconds> _pauses = new();
@@ -166,6 +169,8 @@ public class PurchasableZone : Component, IZone
         _updateFinished.Raise(this);
         process.Stop();
         if (ReferenceEquals(_purchaseProcess, process)) _purchaseProcess = null;
+        // Left in the pause after the last step: the routine will not get to report what it took.
+        if (_currentPrice <= 0) ReportSale();
     }
 
     protected override void Awake()
@@ -231,11 +236,19 @@ public class PurchasableZone : Component, IZone
             i += count;
         }
 
-        // A visit that found nothing left to pay (the last coins were still flying when the worker came
-        // back) took nothing: the visit that paid the rest has already reported the purchase.
-        if (price <= 0) yield break;
+        ReportSale();
+    }
+
+    /// <summary>
+    /// Reports the sale of the zone at its full price, then the cash left, unless it was reported
+    /// already. A zone restored as bought or bought for free was not sold in this run and is not reported.
+    /// </summary>
+    private void ReportSale()
+    {
+        if (_saleReported || _wallet == null) return;
+        _saleReported = true;
         World.SendSoftSpentEvent(_analyticsType, _analyticsName, _price);
-        World.UpdateUserSoft(wallet.Value);
+        World.UpdateUserSoft(_wallet.Value);
     }
 
     /// <summary>The coins of one step have arrived (or the wallet had no coin to fly).</summary>
@@ -243,7 +256,15 @@ public class PurchasableZone : Component, IZone
     {
         _currentViewPrice -= count;
         _updated.Raise(this);
-        if (_currentViewPrice <= 0) PurchaseFree();
+        if (_currentViewPrice > 0) return;
+        if (_purchaseProcess is not { IsRunning: true })
+        {
+            // No routine is left to report the sale (its object was switched off, say); a failed report
+            // must not keep the zone from being bought.
+            try { ReportSale(); }
+            catch (Exception e) { World.ReportError(this, "reporting the sale", e); }
+        }
+        PurchaseFree();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
