@@ -46,6 +46,8 @@ internal sealed class GameServices : IDisposable
         world.Services.Set<IKeyValueStore>(store);
         world.Services.Set<IEventAnalytics>(analytics);
         world.Services.Set<IProgressionAnalytics>(analytics);
+        // Started before any scene loads: a zone can be bought, and reported, in the first level's first frames.
+        analytics.Initialize();
         world.Services.Set<IDeviceIdentity>(DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), world.Log));
         return new GameServices(store, analytics, settings);
     }
