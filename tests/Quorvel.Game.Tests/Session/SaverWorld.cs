@@ -185,8 +185,12 @@ internal sealed class RecordingStore : IKeyValueStore
         Writes.Add((key, null));
     }
 
+    /// <summary>When set, every batch fails as a full disk would, writing nothing.</summary>
+    public bool FailBatches { get; set; }
+
     public void RunBatch(Action<IKeyValueWriter> writes)
     {
+        if (FailBatches) throw new IOException("the disk is full");
         var recorded = new List<(string, object?)>();
         _inner.RunBatch(w => writes(new Recorder(w, recorded)));
         Writes.AddRange(recorded);
