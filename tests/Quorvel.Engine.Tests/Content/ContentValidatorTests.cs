@@ -45,7 +45,7 @@ public class ContentValidatorTests
         Assert.Equal("scenes/sample.scene.json", shop.NextLevel.Path);
         Assert.Equal("sprites/coin.png", shop.Icon!.Path);
         Assert.Equal([SampleTool.Comb, SampleTool.Scissors, SampleTool.Trimmer], shop.Prices.Keys);
-        Assert.Equal("Angry", shop.Icons[SampleMood.Angry].Name);
+        Assert.Equal("angry", shop.Icons[SampleMood.Angry].Name);
         Assert.True(shop.ChairTemplate!.Root.IsPrototype);
         Assert.False(settings.LayersCollide(9, 9));
     }
@@ -115,8 +115,8 @@ public class ContentValidatorTests
     }
 
     [Theory]
-    [InlineData("""{ "layers": { "A": 8, "B": 8 } }""", "content/settings.json: layers.B: layer 8 is already \"A\"")]
-    [InlineData("""{ "layers": { "A": 40 } }""", "content/settings.json: layers.A: expected a layer number from 1 to 31, got 40")]
+    [InlineData("""{ "layers": { "A": 8, "B": 8 } }""", "content/settings.json: layers[\"B\"]: layer 8 is already \"A\"")]
+    [InlineData("""{ "layers": { "A": 40 } }""", "content/settings.json: layers[\"A\"]: expected a layer number from 1 to 31, got 40")]
     [InlineData("""{ "fixedDelta": 0.02 }""", "content/settings.json: fixedDelta: unknown setting (did you mean fixedDeltaTime?)")]
     [InlineData("""{ "bootScene": "scenes/none.scene.json" }""", "content/settings.json: bootScene: file \"scenes/none.scene.json\" does not exist")]
     public void Bad_settings_are_reported(string json, string expected)
