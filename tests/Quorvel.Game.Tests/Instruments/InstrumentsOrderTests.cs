@@ -136,7 +136,7 @@ public sealed class InstrumentsOrderTests : IDisposable
         // Weights adding up to 30 do not cover the draw of 50.
         { "weights short of the draw", t => () => new ChansedRandomInstrumentsOrder([t.Order("cut"), t.Order("dry")], [10f, 20f]).GetOrder(new ScriptedRandom(50)), "add up to 30" },
         { "a missing order", _ => () => new RandomInstrumentsOrder([null!]).GetOrder(new ScriptedRandom(0)), "refers to no order" },
-        { "a missing tool", _ => () => { _ = new InstrumentsOrder([null!]).Instruments; }, "_instruments[0] refers to no tool" },
+        { "a missing tool", _ => () => { var tools = new InstrumentsOrder([null!]).Instruments; }, "_instruments[0] refers to no tool" },
     };
 
     // Level data with these faults fails its load; an order made in code is refused when it is used.
