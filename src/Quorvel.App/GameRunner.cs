@@ -59,7 +59,8 @@ internal static class GameRunner
             return 1;
         }
 
-        var world = new World { Random = new SeededRandom(options.Seed ?? Environment.TickCount) };
+        // Without --seed each run plays differently: the seed is read from the device's clock.
+        var world = new World { Random = new SeededRandom(options.Seed ?? unchecked((int)SystemClock.Instance.Now.Ticks)) };
         world.Log.MinimumLevel = LogLevel.Warning;
         world.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
         var contentRoot = ContentFolder.Find();

@@ -50,6 +50,7 @@ public sealed class World
     public Display Display { get; } = new();
 
     /// <summary>The world's random source; hosts replace it with a seeded one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A world made without a host seeds from the clock until every host gives the seed.")]
     public Device.IRandomSource Random { get; set; } = new Device.SeededRandom(Environment.TickCount);
     public DebugLog Log { get; } = new();
     public ServiceRegistry Services { get; } = new();
