@@ -32,7 +32,8 @@ public class Player : Component
     [Required("its own speed multiplier and items count")] private PlayerStats _stats = new();
     private ProgressBar? _progressBar;
     private IInput? _input;
-    [NoneMissing] private List<InstrumentPivot> _instrumentPivots = new();
+    // One place per tool it can carry; it always carries at least one.
+    [NotEmpty, NoneMissing] private List<InstrumentPivot> _instrumentPivots = new();
     // The layers searched for interactables: all of them unless the level narrows the search.
     private LayerMask _interactMask = LayerMask.Everything;
 

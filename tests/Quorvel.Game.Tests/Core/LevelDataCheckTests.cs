@@ -10,7 +10,8 @@ namespace Quorvel.Game.Tests.Core;
 public class LevelDataCheckTests
 {
     private const string _Worker = """
-        { "name": "Worker", "id": "worker", "components": [ { "type": "Rigidbody" }, { "type": "Movement", "fields": { MOVEMENT } }, { "type": "Player", "fields": { PLAYER } } ] }
+        { "name": "Worker", "id": "worker", "components": [ { "type": "Rigidbody" }, { "type": "Movement", "fields": { MOVEMENT } }, { "type": "Player", "fields": { PLAYER } } ],
+          "children": [ { "name": "Hand", "id": "hand", "components": [ { "type": "InstrumentPivot" } ] } ] }
         """;
 
     private const string _Zone = """
@@ -34,7 +35,8 @@ public class LevelDataCheckTests
 
     private const string _Level = "content/scenes/level.scene.json";
 
-    private static string Worker(string player = "", string movement = "") => _Worker.Replace("PLAYER", player).Replace("MOVEMENT", movement);
+    private static string Worker(string player = "", string movement = "") =>
+        _Worker.Replace("PLAYER", Fields(player, ("_instrumentPivots", """[ { "ref": "hand" } ]"""))).Replace("MOVEMENT", movement);
 
     private static string Zone(string fields = "") =>
         _Zone.Replace("ZONE", Fields(fields, ("_analyticsType", "\"Upgrade\""), ("_analyticsName", "\"Speed\"")));
@@ -60,12 +62,15 @@ public class LevelDataCheckTests
             [$"{_Level}: Worker (Player)._interactRadius: expected 0 or more, got -1"] },
         { "a worker without its own stats", Worker("\"_stats\": null"),
             [$"{_Level}: Worker (Player)._stats: is required: its own speed multiplier and items count"] },
-        { "a missing place for a tool", Worker("\"_instrumentPivots\": [ null ]"),
-            [$"{_Level}: Worker (Player)._instrumentPivots[0]: is missing (every entry must be set)"] },
+        { "a missing place for a tool", Worker("\"_instrumentPivots\": [ { \"ref\": \"hand\" }, null ]"),
+            [$"{_Level}: Worker (Player)._instrumentPivots[1]: is missing (every entry must be set)"] },
+        { "no place for a tool", Worker("\"_instrumentPivots\": []"),
+            [$"{_Level}: Worker (Player)._instrumentPivots: expected at least 1 entry, got none"] },
         { "a negative top speed", Worker(movement: "\"_maxSpeed\": -2"),
             [$"{_Level}: Worker (Movement)._maxSpeed: expected 0 or more, got -2"] },
         { "a worker without a body", """{ "name": "Worker", "components": [ { "type": "Movement" }, { "type": "Player" } ] }""",
-            [$"{_Level}: Worker (Movement): needs a Rigidbody on the same object", $"{_Level}: Worker (Player): needs a Rigidbody on the same object"] },
+            [$"{_Level}: Worker (Movement): needs a Rigidbody on the same object", $"{_Level}: Worker (Player): needs a Rigidbody on the same object",
+             $"{_Level}: Worker (Player)._instrumentPivots: expected at least 1 entry, got none"] },
         { "a free zone", Zone("\"_price\": 0"),
             [$"{_Level}: Zone (PurchasableZone)._price: expected 1 or more, got 0"] },
         { "a zone without a name", Zone("\"_analyticsName\": \"\""),
