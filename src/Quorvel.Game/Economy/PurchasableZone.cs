@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Physics;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
@@ -16,7 +17,7 @@ namespace Quorvel;
 /// </summary>
 [ExecutionOrder(-1)]
 [RequiresComponent(typeof(Collider))]
-public class PurchasableZone : Component, IZone
+public class PurchasableZone : Component, IZone, ICheckedContent
 {
     // The acceleration of the steps: pause and amount at a standing start (t = 0) and in the limit (t = 1).
     private const float _SlowestPause = 0.1f;
@@ -63,9 +64,9 @@ public class PurchasableZone : Component, IZone
         remove => _updated.Remove(value);
     }
 
-    private int _price = 10;
-    private string _analyticsType = "<Type>";
-    private string _analyticsName = "<Name>";
+    [AtLeast(1)] private int _price = 10;
+    [Required("with _analyticsName it makes the zone's ID")] private string _analyticsType = "<Type>";
+    [Required("with _analyticsType it makes the zone's ID")] private string _analyticsName = "<Name>";
     [NonSerialized] private List<ICondition>? _conditions;
     [NonSerialized] private Collider? _trigger;
     [NonSerialized] private Wallet? _wallet;
@@ -173,15 +174,11 @@ public class PurchasableZone : Component, IZone
         if (_currentPrice <= 0) ReportSale();
     }
 
-    protected override void Awake()
+    protected override void Awake() => _trigger = FindTrigger();
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        var where = ToString();
-        if (_analyticsType == null || _analyticsName == null)
-            throw new InvalidOperationException($"{where} needs both _analyticsType and _analyticsName: together they are the zone's ID.");
-        if (_price < 1)
-            throw new InvalidOperationException($"{where}: _price is {_price}; a zone costs at least 1.");
-        _trigger = FindTrigger()
-            ?? throw new InvalidOperationException($"{where} needs a trigger collider on its object: the floor area in which the worker pays.");
+        if (FindTrigger() == null) checks.Fail("", "needs a trigger collider on its object: the floor area in which the worker pays");
     }
 
     protected override void Start()
