@@ -77,6 +77,7 @@ public class PurchasableZone : Component, IZone, ICheckedContent
     // The sale is reported once, by whichever sees the whole price taken first: the paying routine at
     // its end, a visit that leaves after its last step, or the last coins landing with no routine left.
     [NonSerialized] private bool _saleReported;
+    [NonSerialized] private bool _tookCash;
 
     // Pauses are the same numbers visit after visit (the acceleration restarts from 0), so each is made once.
     [NonSerialized] private readonly Dictionary<float, WaitSeconds> _pauses = new();
@@ -226,6 +227,7 @@ public class PurchasableZone : Component, IZone, ICheckedContent
             count = Math.Min(count, Math.Min(wallet.Value, _currentPrice));
 
             _currentPrice -= count;
+            _tookCash = true;
             wallet.Take(Transform, count, RentStep(count).Arrived);
             t = Lerp(t, 1f, _Acceleration);
 
@@ -238,11 +240,11 @@ public class PurchasableZone : Component, IZone, ICheckedContent
 
     /// <summary>
     /// Reports the sale of the zone at its full price, then the cash left, unless it was reported
-    /// already. A zone restored as bought or bought for free was not sold in this run and is not reported.
+    /// already. A zone that took no cash in this run (restored as bought, say) was not sold in it.
     /// </summary>
     private void ReportSale()
     {
-        if (_saleReported || _wallet == null) return;
+        if (_saleReported || !_tookCash || _wallet == null) return;
         _saleReported = true;
         World.SendSoftSpentEvent(_analyticsType, _analyticsName, _price);
         World.UpdateUserSoft(_wallet.Value);

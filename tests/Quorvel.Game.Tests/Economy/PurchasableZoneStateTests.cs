@@ -45,6 +45,13 @@ public class PurchasableZoneStateTests
         // The trigger stays on; CanEnter keeps the worker out.
         Assert.True(f.Trigger.Enabled);
         Assert.False(f.Zone.CanEnter(f.Worker));
+
+        // Entered anyway, it takes nothing and was not sold in this run: nothing is reported.
+        f.Enter();
+        f.Frames(3);
+        f.Exit();
+        Assert.Empty(f.SoftSpentEvents);
+        Assert.Empty(f.Takes);
     }
 
     [Fact]
