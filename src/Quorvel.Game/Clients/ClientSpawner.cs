@@ -144,7 +144,7 @@ public class ClientSpawner : Component, ICheckedContent
 
     private void GatherChairs()
     {
-        World.Physics().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);
+        World.Services.Get<PhysicsWorld>().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);
         for (var i = 0; i < _hits.Count; i++)
         {
             var chair = _hits[i].SceneObject.GetComponent<IChair>();
