@@ -1,3 +1,6 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Storage;
 using Quorvel.Rendering;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -134,6 +137,28 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("zonesBought").GetArrayLength());
         Assert.Equal("none", root.GetProperty("tutorial").GetString());
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it()
+    {
+        var data = System.IO.Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // The capacity zone has 1 left to pay, and the worker walks down through it at once.
+        using (var store = SqliteKeyValueStore.Open(System.IO.Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
+        {
+            store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
+            store.SetInt("_cash", 5);
+        }
+
+        var (code, output, error) = AppProcess.Run(needsWindow: false,
+            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}: {output} {error}");
+        Assert.DoesNotContain("before the progression service was initialised", error);
+        var calls = LocalAnalytics.ReadCalls(System.IO.Path.Combine(data, LocalAnalytics.FileName));
+        Assert.Equal(AnalyticsOperation.Initialize, calls[0].Operation);
+        Assert.Contains(calls, c => c is { Operation: AnalyticsOperation.Progression, Name: "soft_spent" });
     }
 
     [Fact]

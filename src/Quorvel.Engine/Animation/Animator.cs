@@ -384,7 +384,7 @@ public sealed class Animator : Component, IListMember
     private void Warn(string name, string why, string kind = "parameter")
     {
         if (!TryGetWorld(out var world)) return;
-        var system = AnimationSystem.Install(world);
+        var system = world.Services.Get<AnimationSystem>();
         if (!system.FirstWarningFor(kind + ":" + name)) return;
         world.Log.Warning(kind == "parameter"
             ? $"{this}: animator parameter '{name}' {why} ('{_graph?.Name ?? "no graph"}'); the value is ignored."
@@ -402,7 +402,7 @@ public sealed class Animator : Component, IListMember
         if (layer != 0) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Animators have one layer, 0.");
     }
 
-    protected override void OnEnable() => AnimationSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<AnimationSystem>().Add(this);
 
-    protected override void OnDisable() => AnimationSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<AnimationSystem>().Remove(this);
 }

@@ -13,7 +13,6 @@ namespace Quorvel;
 /// the tool a client wants, a mood, or the broom on a dirty chair. A shown emoji pops in over
 /// half a second and either stays or, for a timed one, shrinks away 1.5 s later.
 /// </summary>
-[RequiresComponent(typeof(RectTransform))]
 public class Bubble : Component, ICheckedContent
 {
     private const float _AnimationDuration = 0.5f;
@@ -102,9 +101,11 @@ public class Bubble : Component, ICheckedContent
 
     public void CheckContent(ContentChecks checks)
     {
+        var missing = new List<string>();
         foreach (var emoji in Enum.GetValues<Emoji>())
-            if (!_sprites.TryGetValue(emoji, out var sprite) || sprite == null)
-                checks.Fail(nameof(_sprites), $"has no icon for {emoji}; a bubble needs one for each of the ten emojis.");
+            if (!_sprites.TryGetValue(emoji, out var sprite) || sprite == null) missing.Add(emoji.ToString());
+        if (missing.Count > 0)
+            checks.Fail(nameof(_sprites), $"has no icon for {string.Join(", ", missing)}; a bubble needs one for each of the ten emojis");
     }
 
     // Nothing is shown before the first emoji; a bubble at full size would show an empty frame.

@@ -81,11 +81,11 @@ public class CashBox : Component, IInteractable, ICheckedContent
         var count = 0;
         foreach (var _ in checks.Loaded<CashBox>()) count++;
         if (count > 1)
-            checks.Fail("", $"the level has {count} cash boxes; clients pay at the one cash box of a level.");
+            checks.Fail("", $"the level has {count} cash boxes; clients pay at the one cash box of a level");
         if (SceneObject.Layer != 0)
-            checks.Fail("", $"is on layer {SceneObject.Layer}, not \"{_Layer}\"; served clients look for the cash box on \"{_Layer}\".");
+            checks.Fail("", $"is on layer {SceneObject.Layer}, not \"{_Layer}\"; served clients look for the cash box on \"{_Layer}\"");
         if (GetComponent<Collider>() == null)
-            checks.Fail("", "has no collider on its object; served clients find the cash box by its collider.");
+            checks.Fail("", "has no collider on its object; served clients find the cash box by its collider");
     }
 
     private Wallet RequireWallet(Wallet? wallet, string field) =>

@@ -94,12 +94,12 @@ public class ClientSpawner : Component, ICheckedContent
         foreach (var entry in _uniqueInstrumentsOrderPresenters)
         {
             if (entry.Value == null)
-                checks.Fail(nameof(_uniqueInstrumentsOrderPresenters), $"entry {index} ({entry.Key}) has no order presenter.");
+                checks.Fail(nameof(_uniqueInstrumentsOrderPresenters), $"entry {index} ({entry.Key}) has no order presenter");
             index++;
         }
         foreach (var tool in checks.Loaded<PurchasableInstrument>())
             if (!_purchasableInstruments.Contains(tool))
-                checks.Fail(nameof(_purchasableInstruments), $"does not list {tool}; the spawner must hear of every tool bought in the level.");
+                checks.Fail(nameof(_purchasableInstruments), $"does not list {tool}; the spawner must hear of every tool bought in the level");
     }
 
     protected override void Awake() => _ = SpawnTimer;
@@ -144,7 +144,7 @@ public class ClientSpawner : Component, ICheckedContent
 
     private void GatherChairs()
     {
-        World.Physics().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);
+        World.Services.Get<PhysicsWorld>().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);
         for (var i = 0; i < _hits.Count; i++)
         {
             var chair = _hits[i].SceneObject.GetComponent<IChair>();

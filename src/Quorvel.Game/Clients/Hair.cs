@@ -82,9 +82,9 @@ public class Hair : Component, ICheckedContent
     public void CheckContent(ContentChecks checks)
     {
         if (_styles.Count >= 2 && !HasOther(_styles, _styles[0]))
-            checks.Fail(nameof(_styles), "every style is the same mesh; give at least two different styles.");
+            checks.Fail(nameof(_styles), "every style is the same mesh; give at least two different styles");
         if (_colors.Count >= 2 && !HasOther(_colors, _colors[0]))
-            checks.Fail(nameof(_colors), "every colour is the same; give at least two different colours.");
+            checks.Fail(nameof(_colors), "every colour is the same; give at least two different colours");
     }
 
     protected override void Awake() => Randomize();

@@ -57,7 +57,7 @@ public class Path : Component, ICheckedContent
         {
             if (_points[i] is not { } a || _points[i + 1] is not { } b) continue;
             if (Vector3.Distance(a.Position, b.Position) < _MinSegment)
-                checks.Fail(nameof(_points), $"points {i} and {i + 1} are less than {_MinSegment} apart; a line needs a direction between neighbouring points.");
+                checks.Fail(nameof(_points), $"points {i} and {i + 1} are less than {_MinSegment} apart; a line needs a direction between neighbouring points");
         }
     }
 

@@ -143,7 +143,7 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
     public void CheckContent(ContentChecks checks)
     {
         if (_sweepingInstrument != null && !_sweepingInstrument.Is<Broom>())
-            checks.Fail(nameof(_sweepingInstrument), $"is {_sweepingInstrument}, not a broom; a dirty chair is swept with a broom.");
+            checks.Fail(nameof(_sweepingInstrument), $"is {_sweepingInstrument}, not a broom; a dirty chair is swept with a broom");
     }
 
     // Whether a sitter is recorded and fully seated; a sitter whose object is gone is forgotten.

@@ -11,10 +11,12 @@ namespace Quorvel;
 /// </summary>
 public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter, ICheckedContent
 {
-    [NotEmpty, NoneMissing]
-    private List<IInstrumentsOrder?> _orders = new();
-    [NotEmpty, Above(0)]
-    private List<float> _probability = new();
+    // The weights are percentages; a sum short of 100 leaves draws that pick nothing.
+    private const float _TotalWeight = 100f;
+    private const float _WeightSlack = 0.01f;
+
+    [NotEmpty, NoneMissing] private List<IInstrumentsOrder?> _orders = new();
+    [Above(0)] private List<float> _probability = new();
 
     private ChansedRandomInstrumentsOrder()
     {
@@ -29,27 +31,18 @@ public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrder
         _probability.AddRange(probability);
     }
 
-    public void CheckContent(ContentChecks checks)
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        if (_orders.Count != _probability.Count)
+        if (_orders == null || _probability == null) return;
+        if (_probability.Count != _orders.Count)
         {
-            checks.Fail(nameof(_probability), $"has {_probability.Count} weights for {_orders.Count} orders; give one weight per order.");
+            checks.Fail("_probability", $"gives {_probability.Count} weights for {_orders.Count} orders; give one weight per order");
             return;
         }
-        if (_probability.Count == 0) return;
-        var smallest = float.PositiveInfinity;
-        for (var i = 0; i < _probability.Count; i++)
-        {
-            if (!(_probability[i] > 0)) return; // reported by the field's own check
-            smallest = MathF.Min(smallest, _probability[i]);
-        }
-        // The same arithmetic as the draw: its largest value must fall below the last running sum.
-        var scale = MathF.Max(1 / smallest, 1);
-        var largestDraw = (int)(scale * 100) - 1;
-        var total = 0f;
-        for (var i = 0; i < _probability.Count; i++) total += _probability[i];
-        if (!(largestDraw < scale * total))
-            checks.Fail(nameof(_probability), $"the weights add up to {total}, which leaves some draws without an order; they should add up to 100.");
+        var sum = 0f;
+        foreach (var weight in _probability) sum += weight;
+        if (MathF.Abs(sum - _TotalWeight) > _WeightSlack)
+            checks.Fail("_probability", $"the weights add up to {sum.ToString(System.Globalization.CultureInfo.InvariantCulture)}; they are percentages and add up to 100");
     }
 
     /// <summary>An order drawn from the world's random source.</summary>

@@ -12,8 +12,7 @@ namespace Quorvel.Models;
 /// </summary>
 public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrumentsOrderPresenter, ICheckedContent
 {
-    [NotEmpty, NoneMissing]
-    private List<IInstrument?> _instruments = new();
+    [NotEmpty, NoneMissing] private List<IInstrument?> _instruments = new();
     [NonSerialized] private ReadOnlyCollection<IInstrument>? _convertedInstruments;
 
     private InstrumentsOrder()
@@ -36,7 +35,7 @@ public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrument
     /// <summary>This order.</summary>
     public IInstrumentsOrder GetOrder() => this;
 
-    public void CheckContent(ContentChecks checks)
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
         for (var i = 0; i < _instruments.Count; i++)
         {
@@ -47,7 +46,7 @@ public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrument
             }
             catch (ArgumentException)
             {
-                checks.Fail(nameof(_instruments), $"entry {i} is {tool}, which a client cannot ask for; an order holds scissors, trimmers, hair dryers and combs.");
+                checks.Fail(nameof(_instruments), $"entry {i} is {tool}, which a client cannot ask for; an order holds scissors, trimmers, hair dryers and combs");
             }
         }
     }

@@ -42,11 +42,12 @@ public sealed class FixedPresenter : IInstrumentsOrderPresenter
 /// </summary>
 internal sealed class ClientWorld
 {
-    public const float Dt = WorkerWorld.Dt;
+    public const float Dt = WorkerFloor.Dt;
     public const string ChairsLayer = "Chairs";
     public static readonly Vector3 SpawnPoint = new(0, 1, 14);
 
-    public readonly WorkerWorld Workers;
+    public readonly WorkerFloor Workers;
+    public readonly FloorWorker WorkerParts;
     public readonly Dictionary<Emoji, Sprite> Sprites = new();
     public readonly BubbleSpawner Bubbles;
     public readonly Client Template;
@@ -63,10 +64,16 @@ internal sealed class ClientWorld
 
     public ClientWorld(bool cashBox = true)
     {
-        Workers = new WorkerWorld();
+        Workers = new WorkerFloor();
+        // The game's physics step: a frame of 1/32 s then runs one or two of them.
+        World.Time.FixedDeltaTime = 0.02f;
+        World.Display.SetSize(1280, 720);
         World.Layers.Define(8, ChairsLayer);
         // The worker waits out of everybody's way until a test walks it somewhere.
-        Workers.Teleport(new Vector3(-12, 1, 12));
+        WorkerParts = Workers.Worker(new Vector3(-12, 0, 12));
+        var canvasObject = World.CreateUiObject("Overlay", active: false);
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.SetActive(true);
 
         var cameraObject = World.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 14, -10);
@@ -81,7 +88,7 @@ internal sealed class ClientWorld
 
         Broom = Tools.Reference(typeof(Broom));
 
-        var canvas = World.FindFirst<Canvas>()!.Transform;
+        var canvas = canvasObject.Transform;
         foreach (var emoji in Enum.GetValues<Emoji>()) Sprites[emoji] = new Sprite(emoji.ToString());
         var spawnerObject = World.CreateUiObject("Bubbles", canvas, active: false);
         Bubbles = spawnerObject.AddComponent<BubbleSpawner>();
@@ -112,7 +119,7 @@ internal sealed class ClientWorld
 
     public World World => Workers.World;
     public ToolWorld Tools => Workers.Tools;
-    public Quorvel.Player Worker => Workers.Worker;
+    public Quorvel.Player Worker => WorkerParts.Player;
 
     public void Step(int frames = 1) => Workers.Step(frames);
 
@@ -230,9 +237,6 @@ internal sealed class ClientWorld
         o.SetActive(true);
         return path;
     }
-
-    /// <summary>Walks the worker (carrying <paramref name="tools"/>, the last in front) to stand beside <paramref name="chair"/>.</summary>
-    public void WorkerAt(Vector3 position) => Workers.Teleport(position);
 
     private SceneObject ChairObject(string name, Vector3 position)
     {

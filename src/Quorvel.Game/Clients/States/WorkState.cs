@@ -175,7 +175,7 @@ public sealed class WorkState : IClientState
     {
         var world = _client.World;
         var hits = new List<Collider>();
-        world.Physics().OverlapSphere(_client.Transform.Position, _CashBoxSearchRadius, hits, world.Layers.Mask(_CashBoxLayer));
+        world.Services.Get<PhysicsWorld>().OverlapSphere(_client.Transform.Position, _CashBoxSearchRadius, hits, world.Layers.Mask(_CashBoxLayer));
         for (var i = 0; i < hits.Count; i++)
             if (hits[i].SceneObject.GetComponent<CashBox>() is { } cashBox) return cashBox;
         throw new InvalidOperationException("Cash box not found");
