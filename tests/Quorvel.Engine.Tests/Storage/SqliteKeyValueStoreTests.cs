@@ -50,11 +50,13 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_committed_before_the_call_returns()
+    public void Writes_are_committed_in_order_by_the_time_a_flush_returns()
     {
         using var store = Open();
+        store.SetInt("_sessionsCount", 3);
         store.SetInt("_sessionsCount", 4);
         store.RunBatch(w => w.SetString("_registrationDay", "22.12.26"));
+        Assert.True(store.Flush());
         // A second connection sees only what is committed.
         using var other = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
         other.Open();

@@ -166,6 +166,13 @@ internal sealed class RecordingStore : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
     public bool HasKey(string key) => _inner.HasKey(key);
 
+    public string? KeepAside(string key)
+    {
+        var backup = _inner.KeepAside(key);
+        if (backup != null) Writes.Add((backup, _inner.HasKey(backup) ? "(kept)" : null));
+        return backup;
+    }
+
     public void SetInt(string key, int value)
     {
         _inner.SetInt(key, value);
