@@ -169,7 +169,7 @@ internal sealed class RecordingStore : IKeyValueStore
     public string? KeepAside(string key)
     {
         var backup = _inner.KeepAside(key);
-        if (backup != null) Writes.Add((backup, _inner.HasKey(backup) ? "(kept)" : null));
+        if (backup != null) Writes.Add((backup, Writes.LastOrDefault(w => w.Key == key).Value));
         return backup;
     }
 
