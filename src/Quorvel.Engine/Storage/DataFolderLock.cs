@@ -13,8 +13,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock file's name in the data folder.</summary>
     public const string FileName = "quorvel.lock";
 
+    // What a refused lock reports: Windows' sharing and lock violations, or the lock call's "would block" (Linux, macOS).
     private const int _SharingViolation = 32;
     private const int _LockViolation = 33;
+    private const int _WouldBlockLinux = 11;
+    private const int _WouldBlockMac = 35;
 
     private readonly FileStream _stream;
 
@@ -37,10 +40,10 @@ public sealed class DataFolderLock : IDisposable
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is _SharingViolation or _LockViolation)
+        catch (IOException e) when ((e.HResult & 0xFFFF) is _SharingViolation or _LockViolation or _WouldBlockLinux or _WouldBlockMac)
         {
             throw new InvalidOperationException(
-                $"Another copy of the game (or a tool that writes saves) is using the data folder '{folder.Path}'{Holder(path)}; close it first, or pass --data-dir for another folder.", e);
+                $"Another copy of the game (or a tool that writes saves) is using the data folder '{folder.Path}'; close it first, or pass --data-dir for another folder.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,20 +64,4 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Releases the lock (the operating system also does when the process ends).</summary>
     public void Dispose() => _stream.Dispose();
-
-    private static string Holder(string path)
-    {
-        try
-        {
-            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[32];
-            var n = reader.Read(buffer);
-            var text = Encoding.ASCII.GetString(buffer, 0, n).Trim();
-            return int.TryParse(text, out var pid) ? $" (process {pid})" : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
 }

@@ -317,7 +317,7 @@ internal static partial class SqliteDatabaseFile
         {
             var kind = FileKinds.Of(path + suffix);
             if (kind is FileKind.Directory or FileKind.Other)
-                return $"{FileKinds.Describe(kind)} named '{path + suffix}' is in the way (the database keeps its {CompanionRole(suffix)} there)";
+                return $"{FileKinds.Describe(kind)} named '{path + suffix}' is in the way, where the database keeps its {CompanionRole(suffix)}";
         }
         return null;
     }
