@@ -23,6 +23,14 @@ public sealed class StorageBench : IBenchmark
             var log = new DebugLog();
             using (var store = SqliteKeyValueStore.Open(Path.Combine(folder, SqliteKeyValueStore.FileName), log))
             {
+                // Warm: the first calls compile the code and start the writer thread.
+                for (var i = 0; i < 50; i++)
+                {
+                    store.SetInt("_cash", i);
+                    store.RunBatch(w => w.SetInt("_reputation", i));
+                }
+                store.Flush();
+
                 const int writes = 300;
                 var slowest = 0.0;
                 var watch = Stopwatch.StartNew();
@@ -86,6 +94,8 @@ public sealed class StorageBench : IBenchmark
             {
                 const int events = 200;
                 var map = new Dictionary<string, object> { ["level"] = 1, ["time_spent"] = 61.5 };
+                for (var i = 0; i < 50; i++) analytics.SendEvent("level_complete", map);
+                analytics.Flush();
                 var slowest = 0.0;
                 var watch = Stopwatch.StartNew();
                 for (var i = 0; i < events; i++)
