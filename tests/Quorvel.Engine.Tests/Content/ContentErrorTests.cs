@@ -157,7 +157,7 @@ public class ContentErrorTests
         using var folder = new ContentFolder();
         var db = new ContentDatabase(folder.Root);
         var ex = Assert.Throws<ContentException>(() => db.ResolveComponentType("Door"));
-        Assert.Equal("content: unknown component type \"Door\" (did you mean SampleDoor?)", ex.Message);
+        Assert.Equal("content: unknown component type \"Door\"", ex.Message);
         db.RegisterAssembly(typeof(Door).Assembly);
         Assert.Equal(typeof(Door), db.ResolveComponentType("Door"));
     }

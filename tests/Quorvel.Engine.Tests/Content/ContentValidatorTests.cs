@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Content;
-using Quorvel.Engine.Content.Samples;
+using Quorvel.Engine.Tests.Content.Samples;
 
 namespace Quorvel.Engine.Tests.Content;
 
@@ -20,6 +20,15 @@ public class ContentValidatorTests
         // The game's levels name the game's components, which the engine cannot see; the game's
         // tests validate the folder with them. Every other problem counts here.
         Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)).Select(e => e.ToString()));
+        Assert.Contains("scenes/salon.scene.json", result.Files);
+        Assert.Contains("settings.json", result.Files);
+    }
+
+    [Fact]
+    public void The_sample_content_validates_cleanly_with_its_components()
+    {
+        var result = ContentValidator.ValidateAll(SampleContent.Folder, typeof(SampleShop).Assembly);
+        Assert.Empty(result.Errors.Select(e => e.ToString()));
         Assert.Contains("scenes/sample.scene.json", result.Files);
         Assert.Contains("settings.json", result.Files);
     }
@@ -27,7 +36,8 @@ public class ContentValidatorTests
     [Fact]
     public void The_sample_scene_loads_with_every_reference_resolved()
     {
-        var db = new ContentDatabase(RepositoryContent());
+        var db = new ContentDatabase(SampleContent.Folder);
+        db.RegisterAssembly(typeof(SampleShop).Assembly);
         var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
         var settings = host.World.Services.Get<ContentSettings>();
         var scene = host.LoadScene("scenes/sample.scene.json");

@@ -145,10 +145,13 @@ public class EngineAssetKindTests
     }
 
     [Fact]
-    public void The_sample_scene_still_loads_beside_the_showcase()
+    public void The_sample_scene_loads_with_the_engine_asset_kinds_registered_as_the_showcase_does()
     {
+        var samples = new ContentDatabase(Samples.SampleContent.Folder);
+        samples.RegisterAssembly(typeof(Samples.SampleShop).Assembly);
+        var sampleHost = new HeadlessHost(new WorldBuilder(1).WithContent(samples));
+        Assert.NotEmpty(sampleHost.LoadScene("scenes/sample.scene.json").RootObjects);
         var host = new HeadlessHost(new WorldBuilder(1).WithContent(new ContentDatabase(RepositoryContent())));
-        Assert.NotEmpty(host.LoadScene("scenes/sample.scene.json").RootObjects);
         Assert.NotEmpty(host.LoadScene("scenes/showcase.scene.json").RootObjects);
     }
 
