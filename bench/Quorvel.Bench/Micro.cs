@@ -25,9 +25,9 @@ public static class Micro
         var config = ManualConfig.CreateEmpty()
             .AddJob(Job.Default
                 .WithToolchain(InProcessEmitToolchain.Instance)
-                .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(200))
+                .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(150))
                 .WithMinIterationCount(10)
-                .WithMaxIterationCount(30))
+                .WithMaxIterationCount(20))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(log)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "quorvel-bench-artifacts"))
