@@ -82,8 +82,12 @@ public sealed class PhysicsBench : IBenchmark
         const int warmup = 3000;
         const int steps = 5000;
         const float dt = GameTime.DefaultFixedDeltaTime;
-        var world = new World();
-        var physics = PhysicsWorld.Install(world);
+        var timer = new StepTimer();
+        var world = new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
+            .Build();
+        var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(3);
         var side = (int)MathF.Ceiling(MathF.Sqrt(bodies));
         for (var i = 0; i < bodies; i++)
@@ -96,9 +100,6 @@ public sealed class PhysicsBench : IBenchmark
             cap.Radius = 0.4f;
             cap.Height = 2f;
         }
-        var timer = new StepTimer();
-        world.AddSystem(FrameStage.PhysicsStep, -1, timer);
-        world.AddSystem(FrameStage.PhysicsStep, 1, new StepTimerEnd(timer));
         for (var i = 0; i < warmup; i++) world.RunFrame(dt);
         timer.Watch.Reset();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -141,8 +142,12 @@ public sealed class PhysicsBench : IBenchmark
         const float area = 60f;
         const int warmup = 3000;
         const int steps = 5000;
-        var world = new World();
-        var physics = PhysicsWorld.Install(world);
+        var timer = new StepTimer();
+        var world = new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
+            .Build();
+        var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(5);
         for (var i = 0; i < triggers; i++) AddCollider(world, rng, "T" + i, area, trigger: true);
         for (var i = 0; i < walls; i++) AddCollider(world, rng, "W" + i, area, trigger: false);
@@ -157,9 +162,6 @@ public sealed class PhysicsBench : IBenchmark
             cap.Radius = 0.4f;
             cap.Height = 2f;
         }
-        var timer = new StepTimer();
-        world.AddSystem(FrameStage.PhysicsStep, -1, timer);
-        world.AddSystem(FrameStage.PhysicsStep, 1, new StepTimerEnd(timer));
         const float dt = GameTime.DefaultFixedDeltaTime;
         for (var i = 0; i < warmup; i++) world.RunFrame(dt);
         ContactCounter.Enters = ContactCounter.Exits = 0;

@@ -33,6 +33,7 @@ public sealed class PhysicsQueryBench : IBenchmark
         report.Add(Name, "colliders", QueryScene.Colliders.ToString());
         report.Add(Name, $"hits per query (radius {QueryScene.Radius})", ((double)hits / scene.Points.Length).ToString("F2"));
         report.Add(Name, "results differing from the scan", mismatches.ToString());
+        report.Check(Name, mismatches == 0, $"{mismatches} broad-phase query results differ from the scan of all colliders");
 
         var results = Micro.Run<QueryMethods>(report, Name);
         var grid = results.Single(r => r.Method == QueryMethods.BroadPhase).MeanNs;
@@ -50,8 +51,8 @@ internal sealed class QueryScene
 
     public QueryScene()
     {
-        World = new World();
-        Physics = PhysicsWorld.Install(World);
+        World = new WorldBuilder(1).Build();
+        Physics = World.Services.Get<PhysicsWorld>();
         var rng = new Random(11);
         for (var i = 0; i < Colliders; i++) PhysicsBench.AddCollider(World, rng, "C" + i, _Area, trigger: i % 4 == 0);
         Points = new Vector3[1024];

@@ -18,13 +18,25 @@ public interface IBenchmark
     void Run(BenchReport report);
 }
 
-/// <summary>Collects result lines so the runner prints one table.</summary>
+/// <summary>Collects result lines so the runner prints one table, and the checks that failed.</summary>
 public sealed class BenchReport
 {
     private const string _RowPrefix = "row\t";
+    private const string _FailurePrefix = "failed\t";
     private readonly List<(string Bench, string Metric, string Value)> _rows = new();
+    private readonly List<string> _failures = new();
 
     public void Add(string bench, string metric, string value) => _rows.Add((bench, metric, value));
+
+    /// <summary>A benchmark's own check: when <paramref name="ok"/> is false the run fails, saying <paramref name="problem"/>.</summary>
+    public void Check(string bench, bool ok, string problem)
+    {
+        if (!ok) Fail(bench, problem);
+    }
+
+    public void Fail(string bench, string problem) => _failures.Add($"{bench}: {problem}");
+
+    public IReadOnlyList<string> Failures => _failures;
 
     public void Print()
     {
@@ -35,15 +47,21 @@ public sealed class BenchReport
         foreach (var r in _rows) Console.WriteLine($"| {r.Bench.PadRight(w1)} | {r.Metric.PadRight(w2)} | {r.Value} |");
     }
 
-    /// <summary>Writes the rows one a line for the runner that started this process.</summary>
-    public void WriteRows(TextWriter output)
+    /// <summary>Writes the rows and the failed checks one a line, for the runner that started this process.</summary>
+    public void WriteLines(TextWriter output)
     {
         foreach (var r in _rows) output.WriteLine($"{_RowPrefix}{Flat(r.Bench)}\t{Flat(r.Metric)}\t{Flat(r.Value)}");
+        foreach (var f in _failures) output.WriteLine($"{_FailurePrefix}{Flat(f)}");
     }
 
-    /// <summary>Takes a row written by <see cref="WriteRows"/>; false for any other line.</summary>
-    public bool TryAddRow(string line)
+    /// <summary>Takes a row or a failed check written by <see cref="WriteLines"/>; false for any other line.</summary>
+    public bool TryAddLine(string line)
     {
+        if (line.StartsWith(_FailurePrefix, StringComparison.Ordinal))
+        {
+            _failures.Add(line[_FailurePrefix.Length..]);
+            return true;
+        }
         if (!line.StartsWith(_RowPrefix, StringComparison.Ordinal)) return false;
         var parts = line[_RowPrefix.Length..].Split('\t');
         if (parts.Length != 3) return false;
@@ -67,7 +85,10 @@ public static class Program
 
     private const string _OneOption = "--one";
 
-    /// <summary>Runs every benchmark, or those whose name contains one of the arguments.</summary>
+    /// <summary>
+    /// Runs every benchmark, or those whose name contains one of the arguments. Exits with 1 when a
+    /// benchmark's own check failed or it threw (the others still run), 2 when none matches.
+    /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == _OneOption) return RunHere(args[1]);
@@ -81,17 +102,17 @@ public static class Program
             return 2;
         }
         var report = new BenchReport();
-        var failed = new List<string>();
         foreach (var b in benches)
         {
             Console.Error.WriteLine($"running {b.Name} ...");
+            var failuresBefore = report.Failures.Count;
             var code = RunInOwnProcess(b.Name, report);
-            if (code != 0) failed.Add($"{b.Name} (exit code {code})");
+            // A process that died without saying why (a crash, a kill) still fails the run.
+            if (code != 0 && report.Failures.Count == failuresBefore) report.Fail(b.Name, $"its process exited with code {code}");
         }
         report.Print();
-        if (failed.Count == 0) return 0;
-        Console.Error.WriteLine($"failed: {string.Join(", ", failed)}");
-        return 1;
+        foreach (var failure in report.Failures) Console.Error.WriteLine($"check failed: {failure}");
+        return report.Failures.Count == 0 ? 0 : 1;
     }
 
     private static List<IBenchmark> All() => Assembly.GetExecutingAssembly().GetTypes()
@@ -112,11 +133,12 @@ public static class Program
         start.ArgumentList.Add(name);
         using var child = Process.Start(start) ?? throw new InvalidOperationException($"The benchmark process for {name} did not start.");
         while (child.StandardOutput.ReadLine() is { } line)
-            if (!report.TryAddRow(line)) Console.Error.WriteLine(line);
+            if (!report.TryAddLine(line)) Console.Error.WriteLine(line);
         child.WaitForExit();
         return child.ExitCode;
     }
 
+    /// <summary>The child's side: warm-up runs, then the measured one; its lines go to the runner.</summary>
     private static int RunHere(string name)
     {
         var bench = All().FirstOrDefault(b => b.Name == name);
@@ -125,25 +147,32 @@ public static class Program
             Console.Error.WriteLine($"No benchmark is named '{name}'.");
             return 2;
         }
-        if (bench.WarmUp > TimeSpan.Zero)
-        {
-            var watch = Stopwatch.StartNew();
-            var runs = 0;
-            do
-            {
-                bench.Run(new BenchReport());
-                runs++;
-            }
-            while (watch.Elapsed < bench.WarmUp);
-            Console.Error.WriteLine($"  {name}: warmed up with {runs} unmeasured run{(runs == 1 ? "" : "s")} in {watch.Elapsed.TotalSeconds:0.0} s");
-        }
-        // The measured run starts from a collected heap, as every run of this program does.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         var report = new BenchReport();
-        bench.Run(report);
-        report.WriteRows(Console.Out);
-        return 0;
+        try
+        {
+            if (bench.WarmUp > TimeSpan.Zero)
+            {
+                var watch = Stopwatch.StartNew();
+                var runs = 0;
+                var warm = new BenchReport();
+                do
+                {
+                    bench.Run(warm);
+                    runs++;
+                }
+                while (watch.Elapsed < bench.WarmUp && warm.Failures.Count == 0);
+                // A check that fails in a warm-up run fails the benchmark as well.
+                foreach (var failure in warm.Failures.Distinct()) report.Fail(name, $"while warming up: {failure}");
+                Console.Error.WriteLine($"  {name}: warmed up with {runs} unmeasured run{(runs == 1 ? "" : "s")} in {watch.Elapsed.TotalSeconds:0.0} s");
+            }
+            // The measured run starts from a collected heap, as every run of this program does.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            bench.Run(report);
+        }
+        catch (Exception e) { report.Fail(name, $"{e.GetType().Name}: {e.Message}"); }
+        report.WriteLines(Console.Out);
+        return report.Failures.Count == 0 ? 0 : 1;
     }
 }

@@ -62,10 +62,10 @@ public class UiMethods
             var label = world.CreateUiObject("Text", panel).AddComponent<Label>();
             label.Text = "x" + i;
         }
-        _ui = UiSystem.Of(world);
+        _ui = world.Services.Get<UiSystem>();
         _router = _ui.Pointers;
 
-        SpriteLibrary.Of(world).Add(new Sprite("coin"));
+        world.Services.Get<SpriteLibrary>().Add(new Sprite("coin"));
         _price = world.CreateUiObject("Price", canvas.Transform).AddComponent<Label>();
         // A text equal in content but not the same string, so every assignment parses again.
         _priceTextAgain = string.Concat(_PriceText, " ");

@@ -236,7 +236,7 @@ public class Player : Component
         // An empty-handed worker never acts; the cash box would otherwise take payments from it.
         if (stack.Count == 0) return;
 
-        var physics = World.Physics();
+        var physics = World.Services.Get<PhysicsWorld>();
         var center = Transform.Position;
         var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         // A full buffer may have left colliders out: grow it (rarely, and never again at that size) and ask again.

@@ -211,8 +211,7 @@ public sealed class WorkerUpgradeTests : IDisposable
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Quorvel.Player).Assembly);
         db.RegisterAssembly(typeof(WorkerStatsProbe).Assembly);
-        var host = new HeadlessHost();
-        db.Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
 
         host.LoadScene("scenes/level.scene.json");
 
