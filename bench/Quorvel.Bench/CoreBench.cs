@@ -16,7 +16,17 @@ public sealed class CoreBench : IBenchmark
     // BenchmarkDotNet runs its own pilot and warm-up iterations.
     public TimeSpan WarmUp => TimeSpan.Zero;
 
-    public void Run(BenchReport report) => Micro.Run<CoreMethods>(report, Name);
+    public void Run(BenchReport report)
+    {
+        Micro.Run<CoreMethods>(report, Name);
+
+        // What was timed is a working timer: 1.6 s in frames of 16 ms holds two 0.75 s periods.
+        var timer = new Timer(0.75f);
+        var ticks = 0;
+        timer.Ticked += () => ticks++;
+        for (var i = 0; i < 100; i++) timer.Update(0.016f);
+        report.Check(Name, ticks == 2, $"a 0.75 s timer ticked {ticks} times in 100 updates of 16 ms, not 2");
+    }
 }
 
 /// <summary>The methods <see cref="CoreBench"/> measures, one call each.</summary>
@@ -28,20 +38,12 @@ public class CoreMethods
     private SeededRandom _random = null!;
     private Vector2 _direction = new(1, 0);
     private float _angle;
-    private int _ticks;
 
     [GlobalSetup]
     public void Setup()
     {
         _timer = new Timer(0.75f);
-        _timer.Ticked += () => _ticks++;
         _random = new SeededRandom(7);
-    }
-
-    [GlobalCleanup]
-    public void Check()
-    {
-        if (_ticks == 0) throw new InvalidOperationException("The timer never ticked.");
     }
 
     [Benchmark(Description = "Timer.Update")]
