@@ -104,12 +104,14 @@ public sealed class GameWindow : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    // Read every frame, so a game that sets its target frame rate while playing is followed.
+    // Read every frame, so a game that sets its target frame rate while playing is followed; the
+    // world's target then says what the window aims for (-1 when it draws as fast as it can).
     private void ApplyFrameRateCap()
     {
         var cap = FrameRateCap.Resolve(_requestedFrameRate, _world.Time.TargetFrameRate, _world.Display.RefreshRate);
         if (cap == _appliedFrameRate) return;
         _appliedFrameRate = cap;
+        _world.Time.TargetFrameRate = cap == 0 ? -1 : cap;
         Raylib.SetTargetFPS(cap);
     }
 
