@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
-using Quorvel.Engine.Content.Samples;
 
 namespace Quorvel.Bench;
 
@@ -22,7 +21,7 @@ public sealed class ContentBench : IBenchmark
         {
             File.WriteAllText(Path.Combine(root, "settings.json"), """{ "layers": { "Chairs": 10 } }""");
             File.WriteAllText(Path.Combine(root, "templates", "chair.template.json"), """
-                { "name": "Chair", "layer": "Chairs", "components": [ { "type": "SampleChair", "fields": { "_seat": { "ref": "seat" }, "_priority": 10 } } ],
+                { "name": "Chair", "layer": "Chairs", "components": [ { "type": "BenchChair", "fields": { "_seat": { "ref": "seat" }, "_priority": 10 } } ],
                   "children": [ { "name": "Seat", "id": "seat", "position": [0, 0.5, 0.2] } ] }
                 """);
             var scene = new StringBuilder("""{ "objects": [ { "name": "Room", "children": [""");
@@ -40,10 +39,10 @@ public sealed class ContentBench : IBenchmark
             report.Add(Name, $"load scene of {_Chairs} template copies", $"{sw.Elapsed.TotalMilliseconds / runs:F1} ms");
 
             var host = new HeadlessHost();
-            var template = new ContentDatabase(root).LoadTemplate(host.World, "templates/chair.template.json");
-            template.Instantiate<SampleChair>();
+            var template = Database(root).LoadTemplate(host.World, "templates/chair.template.json");
+            template.Instantiate<BenchChair>();
             sw.Restart();
-            for (var i = 0; i < _Chairs; i++) template.Instantiate<SampleChair>();
+            for (var i = 0; i < _Chairs; i++) template.Instantiate<BenchChair>();
             sw.Stop();
             report.Add(Name, "copy a loaded template", $"{sw.Elapsed.TotalMilliseconds * 1000 / _Chairs:F1} µs");
         }
@@ -55,8 +54,14 @@ public sealed class ContentBench : IBenchmark
 
     private static void LoadOnce(string root)
     {
-        var host = new HeadlessHost();
-        new ContentDatabase(root).Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(Database(root)));
         host.LoadScene("scenes/big.scene.json");
+    }
+
+    private static ContentDatabase Database(string root)
+    {
+        var db = new ContentDatabase(root);
+        db.RegisterAssembly(typeof(BenchChair).Assembly);
+        return db;
     }
 }

@@ -31,6 +31,10 @@ public sealed unsafe class RenderBench : IBenchmark
 
     public string Name => "render";
 
+    // Drawing dominates its frames, and it alternates engine and bare rounds in one window after
+    // warming both up: whole extra runs would only reopen the window.
+    public TimeSpan WarmUp => TimeSpan.Zero;
+
     public void Run(BenchReport report)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -46,15 +50,14 @@ public sealed unsafe class RenderBench : IBenchmark
             report.Add(Name, "skipped", "the content folder was not found: " + ContentFolder.NotFoundReason());
             return;
         }
-        var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(1) };
-        world.Log.MinimumLevel = LogLevel.Warning;
         var content = new ContentDatabase(contentRoot);
         content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        content.Install(world); // names the layers and adds the ContentSceneProvider
+        var builder = new WorldBuilder(1).WithContent(content);
+        builder.Log.MinimumLevel = LogLevel.Warning;
+        var world = builder.Build();
         var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
         var load = world.Scenes.LoadAdditive(ScenePath);
-        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), contentRoot);
-        Raylib.SetTargetFPS(0);
+        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias, FrameRate: 0), contentRoot);
 
         // Engine warm-up: the scene loads, statics merge, textures and glyphs load.
         for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);

@@ -20,7 +20,7 @@ internal static class CrashReport
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var when = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            var when = Quorvel.Engine.Device.SystemClock.Instance.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             File.AppendAllText(path, $"{when} quorvel {string.Join(' ', args)}{Environment.NewLine}{fault}{Environment.NewLine}{Environment.NewLine}");
             error.WriteLine($"quorvel: an unexpected error stopped the game; the details are in '{path}'.");
         }

@@ -28,6 +28,9 @@ public sealed record RunOptions(
     /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
     public int? Cash { get; init; }
 
+    /// <summary>Most frames a second the window draws (<c>--fps N</c>, 0 for no cap), or none for the game's own choice.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>
     /// The scripted inputs <c>--script</c> knows: a fixed stick direction each through the keys,
     /// or a pointer pressed at the screen's centre and dragged to the right.
@@ -59,9 +62,10 @@ internal static class GameRunner
             return 1;
         }
 
-        var world = new World { Random = new SeededRandom(options.Seed ?? Environment.TickCount) };
-        world.Log.MinimumLevel = LogLevel.Warning;
-        world.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
+        // Without --seed each run plays differently: the seed is read from the device's clock.
+        var builder = new WorldBuilder(options.Seed ?? unchecked((int)SystemClock.Instance.Now.Ticks));
+        builder.Log.MinimumLevel = LogLevel.Warning;
+        builder.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
         var contentRoot = ContentFolder.Find();
         if (contentRoot == null)
         {
@@ -69,7 +73,7 @@ internal static class GameRunner
             return 1;
         }
         GameServices services;
-        try { services = GameServices.Install(world, folder, contentRoot); }
+        try { services = GameServices.Open(builder, folder, contentRoot); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             error.WriteLine($"quorvel: the game cannot start: {e.Message}");
@@ -77,10 +81,18 @@ internal static class GameRunner
         }
         using (services)
         {
+            World world;
+            try { world = builder.Build(); }
+            catch (ContentException e)
+            {
+                error.WriteLine($"quorvel: the game cannot start: {e.Message}");
+                return 1;
+            }
             // Errors found while the services opened (a save that cannot be written) are told before play starts.
             services.ReportProblems();
+            var settings = world.Services.Get<ContentSettings>();
             var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
-            var scenePath = options.Scene ?? services.Settings.BootScene;
+            var scenePath = options.Scene ?? settings.BootScene;
             if (scenePath == null)
             {
                 error.WriteLine($"quorvel: {Path.Combine(contentRoot, ContentDatabase.SettingsPath)} names no \"bootScene\"; add one or pass --scene PATH.");
@@ -139,7 +151,7 @@ internal static class GameRunner
     {
         var world = host.World;
         GameWindow window;
-        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias), contentRoot); }
+        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias, FrameRate: options.FrameRate), contentRoot); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"quorvel: {e.Message}");
@@ -240,7 +252,7 @@ internal sealed class ScriptedInput
             return;
         }
         var d = RunOptions.ScriptDirection(_script);
-        var input = InputState.Of(world);
+        var input = world.Services.Get<InputState>();
         input.SetKey(Key.D, d.X > 0);
         input.SetKey(Key.A, d.X < 0);
         input.SetKey(Key.W, d.Y > 0);
@@ -251,7 +263,7 @@ internal sealed class ScriptedInput
     {
         // Before the scene is there a press would find no stick to grab.
         if (!_load.IsDone) return;
-        var pointers = UiSystem.Of(world).Pointers;
+        var pointers = world.Services.Get<UiSystem>().Pointers;
         var step = _framesLoaded++;
         if (step == 0)
         {

@@ -7,9 +7,10 @@ using Quorvel.Engine.Storage;
 namespace Quorvel.App;
 
 /// <summary>
-/// Puts a running game's services into its world: the progress store, the local analytics, the
-/// clock, the device identity (all kept in the data folder) and the content of the game. While
-/// they exist the data folder is locked, so a second copy of the game cannot write there too.
+/// A running game's services, given to its world's builder: the progress store, the local
+/// analytics, the clock, the device identity (all kept in the data folder) and the content of the
+/// game. It owns the files it opened until it is disposed, and while it exists the data folder is
+/// locked, so a second copy of the game cannot write there too.
 /// </summary>
 internal sealed class GameServices : IDisposable
 {
@@ -17,12 +18,11 @@ internal sealed class GameServices : IDisposable
     private readonly SqliteKeyValueStore _store;
     private readonly LocalAnalytics _analytics;
 
-    private GameServices(DataFolderLock folderLock, SqliteKeyValueStore store, LocalAnalytics analytics, ContentSettings settings)
+    private GameServices(DataFolderLock folderLock, SqliteKeyValueStore store, LocalAnalytics analytics)
     {
         _lock = folderLock;
         _store = store;
         _analytics = analytics;
-        Settings = settings;
     }
 
     /// <summary>A line for the screen while progress cannot be saved, or none.</summary>
@@ -35,33 +35,26 @@ internal sealed class GameServices : IDisposable
         _analytics.ReportProblems();
     }
 
-    /// <summary>The content settings (layers, physics step, boot scene).</summary>
-    public ContentSettings Settings { get; }
-
-    public static GameServices Install(World world, DataFolder folder, string contentRoot)
+    /// <summary>Opens the services and gives them, with the content, to <paramref name="builder"/>.</summary>
+    public static GameServices Open(WorldBuilder builder, DataFolder folder, string contentRoot)
     {
-        // The content is read first: a broken settings file leaves the saves untouched.
+        // The content's settings are read first: a broken settings file leaves the saves untouched.
         var content = new ContentDatabase(contentRoot);
         content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var settings = content.Install(world);
+        content.LoadSettings();
 
         var clock = SystemClock.Instance;
-        world.Services.Set(folder);
-        world.Services.Set<IClock>(clock);
+        var log = builder.Log;
         // Nothing in the folder is opened before this copy of the game has it to itself.
         var folderLock = DataFolderLock.Acquire(folder);
         SqliteKeyValueStore? store = null;
         LocalAnalytics? analytics = null;
+        IDeviceIdentity device;
         try
         {
-            store = SqliteKeyValueStore.Open(folder.FilePath(SqliteKeyValueStore.FileName), world.Log, clock);
-            analytics = LocalAnalytics.Open(folder.FilePath(LocalAnalytics.FileName), world.Log, clock);
-            var identity = DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), world.Log);
-            world.Services.Set<IKeyValueStore>(store);
-            world.Services.Set<IEventAnalytics>(analytics);
-            world.Services.Set<IProgressionAnalytics>(analytics);
-            world.Services.Set<IDeviceIdentity>(identity);
-            return new GameServices(folderLock, store, analytics, settings);
+            store = SqliteKeyValueStore.Open(folder.FilePath(SqliteKeyValueStore.FileName), log, clock);
+            analytics = LocalAnalytics.Open(folder.FilePath(LocalAnalytics.FileName), log, clock);
+            device = DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), log);
         }
         catch
         {
@@ -70,6 +63,16 @@ internal sealed class GameServices : IDisposable
             folderLock.Dispose();
             throw;
         }
+        // Started before any scene loads: a zone can be bought, and reported, in the first level's first frames.
+        analytics.Initialize();
+        builder.WithService(folder)
+            .WithService<IClock>(clock)
+            .WithService<IKeyValueStore>(store)
+            .WithService<IEventAnalytics>(analytics)
+            .WithService<IProgressionAnalytics>(analytics)
+            .WithService(device)
+            .WithContent(content);
+        return new GameServices(folderLock, store, analytics);
     }
 
     /// <summary>Writes what is still waiting, closes the files, then lets other copies into the folder.</summary>

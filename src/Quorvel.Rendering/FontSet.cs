@@ -1,3 +1,4 @@
+using Quorvel.Engine.UI;
 using Raylib_cs;
 
 namespace Quorvel.Rendering;
@@ -7,7 +8,7 @@ namespace Quorvel.Rendering;
 /// at a large size with Latin-1 and the symbols the game shows, with a managed glyph table so
 /// text layout asks raylib nothing per character. Falls back to raylib's built-in font.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed class FontSet : IDisposable, IFontMetrics
 {
     private const int _BaseSize = 64;
 
@@ -20,6 +21,10 @@ internal sealed class FontSet : IDisposable
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
+
+    public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    public float Measure(ReadOnlySpan<char> text, float size, bool bold) => Face(bold).Measure(text, size);
 
     private static Font Load(string? root, string path, int[] codepoints)
     {
@@ -72,6 +77,31 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Advance of a codepoint at the given pixel size.</summary>
     public float Advance(int codepoint, float size) =>
         (_advance.TryGetValue(codepoint, out var a) ? a : Fallback) * size / Font.BaseSize;
+
+    /// <summary>The advance of a text at the given pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        var w = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            w += Advance(cp, size);
+        }
+        return w;
+    }
+
+    /// <summary>The codepoint at <paramref name="i"/>, moving <paramref name="i"/> onto the second half of a surrogate pair.</summary>
+    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        var ch = text[i];
+        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            var cp = char.ConvertToUtf32(ch, text[i + 1]);
+            i++;
+            return cp;
+        }
+        return ch;
+    }
 
     public void Dispose()
     {

@@ -23,13 +23,14 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly List<Graphic> _graphics = new();
     private readonly List<WorldText> _worldTexts = new();
-    private readonly List<Line> _lines = new();
+    private readonly LabelLayout _layout;
 
     public UiRenderer(World world, TextureCache textures, string? contentRoot)
     {
         _world = world;
         _textures = textures;
         _fonts = new FontSet(contentRoot);
+        _layout = new LabelLayout(_fonts);
     }
 
     public void BeginCollect() => _worldTexts.Clear();
@@ -39,7 +40,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(int width, int height)
     {
         _graphics.Clear();
-        UiSystem.Of(_world).CollectGraphics(_graphics);
+        _world.Services.Get<UiSystem>().CollectGraphics(_graphics);
         var clipped = false;
         Rect currentClip = default;
         for (var i = 0; i < _graphics.Count; i++)
@@ -153,106 +154,40 @@ internal sealed class UiRenderer : IDisposable
     {
         var alpha = label.EffectiveAlpha;
         if (alpha <= 0f) return;
-        var rt = label.RectTransform!;
-        var rect = rt.GetScreenRect();
-        var canvas = label.Canvas;
-        var scale = canvas?.ScaleFactor ?? 1f;
+        var placed = _layout.Layout(label);
+        if (placed.IsEmpty) return;
         var runs = label.Runs;
-        if (runs.Count == 0) return;
-
-        // Measure every line: width and tallest run.
-        _lines.Clear();
-        var line = new Line { Start = 0 };
-        for (var i = 0; i < runs.Count; i++)
-        {
-            var run = runs[i];
-            var size = run.FontSize * scale;
-            if (run.Kind == LabelRunKind.LineBreak)
-            {
-                line.End = i;
-                if (line.Height <= 0) line.Height = size;
-                _lines.Add(line);
-                line = new Line { Start = i + 1 };
-                continue;
-            }
-            line.Height = MathF.Max(line.Height, size);
-            line.Width += RunWidth(label, run, size);
-        }
-        line.End = runs.Count;
-        if (line.Height <= 0) line.Height = label.FontSize * scale;
-        _lines.Add(line);
-
-        var totalHeight = 0f;
-        for (var i = 0; i < _lines.Count; i++) totalHeight += _lines[i].Height * 1.15f;
-
-        var a = label.Alignment;
-        var column = a is LabelAlignment.TopLeft or LabelAlignment.Left or LabelAlignment.BottomLeft ? 0 :
-            a is LabelAlignment.TopRight or LabelAlignment.Right or LabelAlignment.BottomRight ? 2 : 1;
-        var row = a is LabelAlignment.TopLeft or LabelAlignment.Top or LabelAlignment.TopRight ? 0 :
-            a is LabelAlignment.BottomLeft or LabelAlignment.Bottom or LabelAlignment.BottomRight ? 2 : 1;
-        var box = ScreenMapping.EngineToWindow(rect, screenHeight);
-        var y = row switch { 0 => box.Y, 2 => box.Y + box.Height - totalHeight, _ => box.Y + (box.Height - totalHeight) / 2 };
-
         var baseColor = label.Color;
-        for (var li = 0; li < _lines.Count; li++)
+        for (var i = 0; i < placed.Length; i++)
         {
-            var l = _lines[li];
-            var x = column switch { 0 => box.X, 2 => box.X + box.Width - l.Width, _ => box.X + (box.Width - l.Width) / 2 };
-            var lineHeight = l.Height * 1.15f;
-            for (var i = l.Start; i < l.End; i++)
+            var p = placed[i];
+            var run = runs[p.Run];
+            var x = p.X;
+            var top = screenHeight - p.Top;
+            var size = p.Size;
+            if (run.Kind == LabelRunKind.Sprite)
             {
-                var run = runs[i];
-                var size = run.FontSize * scale;
-                // Runs of one line share a baseline: smaller runs sit lower in the line box.
-                var top = y + (l.Height - size) * 0.8f + (lineHeight - l.Height) / 2;
+                if (run.Sprite != null && _textures.Get(run.Sprite) is { } tex)
+                {
+                    var spriteTint = WorldRenderer.ToColor(new Vector4(1, 1, 1, alpha));
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                        new Rectangle(x + size * 0.05f, top, p.Width - size * 0.1f, p.Width - size * 0.1f), Vector2.Zero, 0f, spriteTint);
+                }
+            }
+            else
+            {
                 var c = run.HasColor ? run.Color : baseColor;
                 var color = WorldRenderer.ToColor(new Vector4(c.X, c.Y, c.Z, c.W * alpha * (run.HasColor ? baseColor.W : 1f)));
-                if (run.Kind == LabelRunKind.Sprite)
-                {
-                    var w = SpriteWidth(run, size);
-                    if (run.Sprite != null && _textures.Get(run.Sprite) is { } tex)
-                    {
-                        var spriteTint = WorldRenderer.ToColor(new Vector4(1, 1, 1, alpha));
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-                            new Rectangle(x + size * 0.05f, top, w - size * 0.1f, w - size * 0.1f), Vector2.Zero, 0f, spriteTint);
-                    }
-                    x += w;
-                }
-                else if (run.Kind == LabelRunKind.Text)
-                {
-                    var face = run.Bold ? _fonts.Bold : _fonts.Regular;
-                    x = DrawChars(face, label.GetRunText(run), x, top, size, color, run.Italic);
-                }
+                DrawChars(_fonts.Face(run.Bold), label.GetRunText(run), x, top, size, color, run.Italic);
             }
-            y += lineHeight;
         }
-    }
-
-    private float RunWidth(Label label, in LabelRun run, float size)
-    {
-        if (run.Kind == LabelRunKind.Sprite) return SpriteWidth(run, size);
-        var face = run.Bold ? _fonts.Bold : _fonts.Regular;
-        return Measure(face, label.GetRunText(run), size);
-    }
-
-    private static float SpriteWidth(in LabelRun run, float size) => size * 1.1f;
-
-    internal static float Measure(FontFace face, ReadOnlySpan<char> text, float size)
-    {
-        var w = 0f;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var cp = NextCodepoint(text, ref i);
-            w += face.Advance(cp, size);
-        }
-        return w;
     }
 
     private static float DrawChars(FontFace face, ReadOnlySpan<char> text, float x, float top, float size, Color color, bool italic)
     {
         for (var i = 0; i < text.Length; i++)
         {
-            var cp = NextCodepoint(text, ref i);
+            var cp = FontFace.NextCodepoint(text, ref i);
             if (cp != ' ')
             {
                 // No italic face is shipped: a slight forward lean of the whole glyph stands in.
@@ -261,18 +196,6 @@ internal sealed class UiRenderer : IDisposable
             x += face.Advance(cp, size);
         }
         return x;
-    }
-
-    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
-    {
-        var ch = text[i];
-        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-        {
-            var cp = char.ConvertToUtf32(ch, text[i + 1]);
-            i++;
-            return cp;
-        }
-        return ch;
     }
 
     // ---- World texts -------------------------------------------------------------------
@@ -290,7 +213,7 @@ internal sealed class UiRenderer : IDisposable
             var size = t.Size * height / (2f * tan * p.Z);
             if (size < 2f) continue;
             var face = _fonts.Bold;
-            var w = Measure(face, t.Text, size);
+            var w = face.Measure(t.Text, size);
             var x = t.Anchor switch { TextAnchor.Left => p.X, TextAnchor.Right => p.X - w, _ => p.X - w / 2 };
             var top = height - p.Y - size / 2;
             var color = WorldRenderer.ToColor(t.Color);
@@ -301,12 +224,4 @@ internal sealed class UiRenderer : IDisposable
     }
 
     public void Dispose() => _fonts.Dispose();
-
-    private struct Line
-    {
-        public int Start;
-        public int End;
-        public float Width;
-        public float Height;
-    }
 }

@@ -22,7 +22,7 @@ public sealed class SaveFaultTests : IDisposable
     {
         try
         {
-            foreach (var f in Directory.EnumerateFiles(_dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            foreach (var f in Directory.EnumerateFiles(_dir)) File.SetAttributes(f, FileAttributes.Normal);
             Directory.Delete(_dir, recursive: true);
         }
         catch (IOException) { }
@@ -61,7 +61,7 @@ public sealed class SaveFaultTests : IDisposable
         switch (fault)
         {
             case Fault.ReadOnly:
-                File.SetUnixFileMode(Db, UnixFileMode.UserRead);
+                File.SetAttributes(Db, FileAttributes.ReadOnly);
                 args.AddRange(["--cash", "5"]);
                 break;
             case Fault.Locked:
@@ -133,7 +133,7 @@ public sealed class SaveFaultTests : IDisposable
         }
         Assert.Empty(aside);
         if (fault == Fault.FolderInTheWay) Directory.Delete(Db + "-shm");
-        File.SetUnixFileMode(Db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetAttributes(Db, FileAttributes.Normal);
         var after = Rows(Db);
         switch (fault)
         {

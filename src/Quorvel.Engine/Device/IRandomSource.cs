@@ -20,6 +20,7 @@ public interface IRandomSource
 }
 
 /// <summary>A deterministic random source: the same seed gives the same draws. Draws allocate nothing.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one random source: it wraps the runtime's seeded generator.")]
 public sealed class SeededRandom : IRandomSource
 {
     private const int _ValueSteps = 1 << 24;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quorvel.Engine.Graphics;
 
 /// <summary>
@@ -63,43 +61,5 @@ public abstract class Renderer : Component
         public Material? Value;
 
         public object CloneFor(Func<object?, object?> copyElement) => new MaterialInstanceSlot { Value = Value?.CreateInstance() };
-    }
-}
-
-/// <summary>The mesh an object shows; a <see cref="MeshRenderer"/> on the same object draws it.</summary>
-public sealed class MeshFilter : Component
-{
-    private Mesh? _mesh;
-
-    public Mesh? Mesh
-    {
-        get => _mesh;
-        set => _mesh = value;
-    }
-}
-
-/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with its material.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    private bool _castShadows = true;
-
-    public bool CastShadows
-    {
-        get => _castShadows;
-        set => _castShadows = value;
-    }
-
-    /// <summary>The mesh of the filter on the same object, or none.</summary>
-    public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
-
-    /// <summary>World-space box around the mesh (the object's position when it has no mesh).</summary>
-    public Bounds WorldBounds
-    {
-        get
-        {
-            var mesh = Mesh;
-            if (mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
-            return mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
-        }
     }
 }

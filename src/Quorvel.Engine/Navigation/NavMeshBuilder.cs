@@ -41,6 +41,18 @@ internal static class NavMeshBuilder
         if (input.Floors.Count == 0)
             throw new ArgumentException("The navigation build input has no floor area; add at least one floor rectangle or polygon.", nameof(input));
 
+        var polys = Outlines(input);
+        var xs = new List<double>();
+        var edges = SlopedEdges(polys, xs);
+        AddCrossings(edges, xs);
+        var sweep = new Sweep(SlabBoundaries(xs), edges);
+        for (var s = 0; s + 1 < sweep.Bounds.Count; s++) sweep.Slab(s);
+        return new NavMesh(input.FloorY, input.AgentRadius, input.AgentHeight, sweep.Polygons(), sweep.Portals);
+    }
+
+    /// <summary>The floor areas, then every obstacle grown by its radius and the agent's, then (if asked) the floor's outer edges grown by the agent's radius.</summary>
+    private static List<(double[] X, double[] Z, bool Obstacle)> Outlines(NavMeshBuildInput input)
+    {
         var polys = new List<(double[] X, double[] Z, bool Obstacle)>();
         foreach (var f in input.Floors) polys.Add(ToArrays(f, false));
         var quarter = Math.PI / 2 / input.CornerSegmentsPerQuarterTurn;
@@ -56,10 +68,16 @@ internal static class NavMeshBuilder
                 var grown = Grow(new[] { a, b }, r, quarter);
                 if (grown != null) polys.Add((grown.Value.X, grown.Value.Z, true));
             }
+        return polys;
+    }
 
-        // Outline edges (vertical ones bound no slab and are dropped).
+    /// <summary>
+    /// The outlines' edges running left to right (vertical ones bound no slab and are dropped),
+    /// each marked as a region's bottom or top; every vertex's X goes to <paramref name="xs"/>.
+    /// </summary>
+    private static List<Edge> SlopedEdges(List<(double[] X, double[] Z, bool Obstacle)> polys, List<double> xs)
+    {
         var edges = new List<Edge>();
-        var xs = new List<double>();
         for (var p = 0; p < polys.Count; p++)
         {
             var (px, pz, obstacle) = polys[p];
@@ -74,42 +92,80 @@ internal static class NavMeshBuilder
                     : new Edge { X0 = px[j], Z0 = pz[j], X1 = px[i], Z1 = pz[i], Obstacle = obstacle, Bottom = false, Poly = p });
             }
         }
-        AddCrossings(edges, xs);
+        return edges;
+    }
 
+    /// <summary>The distinct slab boundaries in increasing X; boundaries nearer than the tolerance are one.</summary>
+    private static List<double> SlabBoundaries(List<double> xs)
+    {
         xs.Sort();
         var bounds = new List<double>(xs.Count);
         foreach (var x in xs)
             if (bounds.Count == 0 || x - bounds[^1] > _Eps) bounds.Add(x);
+        return bounds;
+    }
 
-        var spanning = new List<int>(edges.Count);
-        var es = edges.ToArray();
-        for (var i = 0; i < es.Length; i++)
+    /// <summary>
+    /// The sweep over the slabs, left to right: which outlines span the slab, the free runs
+    /// between them, the trapezoids those runs continue or open, and the portals between the
+    /// trapezoids that end and begin on the slab's left boundary.
+    /// </summary>
+    private sealed class Sweep
+    {
+        public readonly List<double> Bounds;
+        public readonly List<Portal> Portals = new();
+        private readonly Edge[] _es;
+        private readonly List<int> _spanning;
+        private readonly List<Trap> _traps = new();
+        private readonly List<int> _active = new();
+        private readonly List<double> _keys = new();
+        private List<Run> _prevRuns = new();
+        private List<Run> _runs = new();
+        private readonly List<bool> _continued = new();
+        private readonly List<Run> _opened = new();
+        private readonly List<Run> _closed = new();
+        private int _next;
+
+        public Sweep(List<double> bounds, List<Edge> edges)
         {
-            es[i].S0 = Nearest(bounds, es[i].X0);
-            es[i].S1 = Nearest(bounds, es[i].X1);
-            if (es[i].S1 > es[i].S0) spanning.Add(i);
+            Bounds = bounds;
+            _es = edges.ToArray();
+            _spanning = new List<int>(_es.Length);
+            var es = _es;
+            for (var i = 0; i < es.Length; i++)
+            {
+                es[i].S0 = Nearest(bounds, es[i].X0);
+                es[i].S1 = Nearest(bounds, es[i].X1);
+                if (es[i].S1 > es[i].S0) _spanning.Add(i);
+            }
+            _spanning.Sort((a, b) => es[a].S0.CompareTo(es[b].S0));
         }
-        spanning.Sort((a, b) => es[a].S0.CompareTo(es[b].S0));
 
-        var traps = new List<Trap>();
-        var portals = new List<Portal>();
-        var active = new List<int>();
-        var keys = new List<double>();
-        var prevRuns = new List<Run>();
-        var runs = new List<Run>();
-        var continued = new List<bool>();
-        var opened = new List<Run>();
-        var closed = new List<Run>();
-        var next = 0;
-        double Z(int e, int s) => ZAt(es[e], s, bounds);
+        private double Z(int e, int s) => ZAt(_es[e], s, Bounds);
 
-        for (var s = 0; s + 1 < bounds.Count; s++)
+        /// <summary>Handles slab <paramref name="s"/>, between boundaries s and s + 1.</summary>
+        public void Slab(int s)
         {
-            for (var i = active.Count - 1; i >= 0; i--)
-                if (es[active[i]].S1 <= s) active.RemoveAt(i);
-            while (next < spanning.Count && es[spanning[next]].S0 <= s) active.Add(spanning[next++]);
+            UpdateActive(s);
+            SortActiveByHeight(s);
+            FindFreeRuns(s);
+            ContinueTrapezoids(s);
+            AddPortals(s);
+            (_prevRuns, _runs) = (_runs, _prevRuns);
+        }
 
-            // Sort by the outline's height across the slab (insertion sort: the order barely changes).
+        private void UpdateActive(int s)
+        {
+            for (var i = _active.Count - 1; i >= 0; i--)
+                if (_es[_active[i]].S1 <= s) _active.RemoveAt(i);
+            while (_next < _spanning.Count && _es[_spanning[_next]].S0 <= s) _active.Add(_spanning[_next++]);
+        }
+
+        /// <summary>Sorts by the outline's height across the slab (insertion sort: the order barely changes).</summary>
+        private void SortActiveByHeight(int s)
+        {
+            var active = _active;
+            var keys = _keys;
             keys.Clear();
             foreach (var e in active) keys.Add(Z(e, s) + Z(e, s + 1));
             for (var i = 1; i < active.Count; i++)
@@ -126,9 +182,13 @@ internal static class NavMeshBuilder
                 active[j + 1] = e;
                 keys[j + 1] = k;
             }
+        }
 
-            // Walk upwards; coincident outlines act as one so shared edges never split a run.
-            runs.Clear();
+        /// <summary>Walks upwards through the slab; coincident outlines act as one so shared edges never split a run.</summary>
+        private void FindFreeRuns(int s)
+        {
+            var active = _active;
+            _runs.Clear();
             int floors = 0, obstacles = 0, runBottom = -1;
             for (var i = 0; i < active.Count;)
             {
@@ -139,7 +199,7 @@ internal static class NavMeshBuilder
                 var j = i;
                 while (j < active.Count && Math.Abs(Z(active[j], s) - z0) <= _Eps && Math.Abs(Z(active[j], s + 1) - z1) <= _Eps)
                 {
-                    ref var e = ref es[active[j]];
+                    ref var e = ref _es[active[j]];
                     var d = e.Bottom ? 1 : -1;
                     if (e.Obstacle) obstacles += d;
                     else floors += d;
@@ -153,14 +213,19 @@ internal static class NavMeshBuilder
                 {
                     var top = rep;
                     if (Z(top, s) - Z(runBottom, s) > _Eps || Z(top, s + 1) - Z(runBottom, s + 1) > _Eps)
-                        runs.Add(new Run { Bottom = runBottom, Top = top, Trap = -1 });
+                        _runs.Add(new Run { Bottom = runBottom, Top = top, Trap = -1 });
                 }
             }
+        }
 
-            // Continue the trapezoids of the previous slab bounded by the same outlines.
-            continued.Clear();
-            for (var i = 0; i < prevRuns.Count; i++) continued.Add(false);
-            opened.Clear();
+        /// <summary>Continues the trapezoids of the previous slab bounded by the same outlines; the other runs open new ones.</summary>
+        private void ContinueTrapezoids(int s)
+        {
+            var prevRuns = _prevRuns;
+            var runs = _runs;
+            _continued.Clear();
+            for (var i = 0; i < prevRuns.Count; i++) _continued.Add(false);
+            _opened.Clear();
             for (var i = 0; i < runs.Count; i++)
             {
                 var run = runs[i];
@@ -168,25 +233,30 @@ internal static class NavMeshBuilder
                 {
                     if (prevRuns[k].Bottom != run.Bottom || prevRuns[k].Top != run.Top) continue;
                     run.Trap = prevRuns[k].Trap;
-                    continued[k] = true;
-                    var t = traps[run.Trap];
+                    _continued[k] = true;
+                    var t = _traps[run.Trap];
                     t.S1 = s + 1;
-                    traps[run.Trap] = t;
+                    _traps[run.Trap] = t;
                     break;
                 }
                 if (run.Trap < 0)
                 {
-                    run.Trap = traps.Count;
-                    traps.Add(new Trap { Bottom = run.Bottom, Top = run.Top, S0 = s, S1 = s + 1 });
-                    opened.Add(run);
+                    run.Trap = _traps.Count;
+                    _traps.Add(new Trap { Bottom = run.Bottom, Top = run.Top, S0 = s, S1 = s + 1 });
+                    _opened.Add(run);
                 }
                 runs[i] = run;
             }
-            closed.Clear();
+            _closed.Clear();
             for (var k = 0; k < prevRuns.Count; k++)
-                if (!continued[k]) closed.Add(prevRuns[k]);
+                if (!_continued[k]) _closed.Add(prevRuns[k]);
+        }
 
-            // Portals on boundary s between trapezoids that end there and those that begin there.
+        /// <summary>Portals on boundary <paramref name="s"/> between trapezoids that end there and those that begin there.</summary>
+        private void AddPortals(int s)
+        {
+            var closed = _closed;
+            var opened = _opened;
             for (int a = 0, b = 0; a < closed.Count && b < opened.Count;)
             {
                 var ca = closed[a];
@@ -194,26 +264,26 @@ internal static class NavMeshBuilder
                 double aLo = Z(ca.Bottom, s), aHi = Z(ca.Top, s), bLo = Z(ob.Bottom, s), bHi = Z(ob.Top, s);
                 var lo = Math.Max(aLo, bLo);
                 var hi = Math.Min(aHi, bHi);
-                if (hi - lo > 1e-5) portals.Add(new Portal(ca.Trap, ob.Trap, bounds[s], lo, hi));
+                if (hi - lo > 1e-5) Portals.Add(new Portal(ca.Trap, ob.Trap, Bounds[s], lo, hi));
                 if (aHi < bHi) a++;
                 else b++;
             }
-
-            (prevRuns, runs) = (runs, prevRuns);
         }
 
-        var trapArray = traps.ToArray();
-        var polyX0 = new float[trapArray.Length];
-        var result = new NavMesh.PolygonData[trapArray.Length];
-        for (var i = 0; i < trapArray.Length; i++)
+        /// <summary>The trapezoids as the mesh's polygons, in the order they were opened.</summary>
+        public NavMesh.PolygonData[] Polygons()
         {
-            var t = trapArray[i];
-            result[i] = new NavMesh.PolygonData(
-                (float)bounds[t.S0], (float)bounds[t.S1],
-                (float)Z(t.Bottom, t.S0), (float)Z(t.Bottom, t.S1),
-                (float)Z(t.Top, t.S0), (float)Z(t.Top, t.S1));
+            var result = new NavMesh.PolygonData[_traps.Count];
+            for (var i = 0; i < _traps.Count; i++)
+            {
+                var t = _traps[i];
+                result[i] = new NavMesh.PolygonData(
+                    (float)Bounds[t.S0], (float)Bounds[t.S1],
+                    (float)Z(t.Bottom, t.S0), (float)Z(t.Bottom, t.S1),
+                    (float)Z(t.Top, t.S0), (float)Z(t.Top, t.S1));
+            }
+            return result;
         }
-        return new NavMesh(input.FloorY, input.AgentRadius, input.AgentHeight, result, portals);
     }
 
     private static (double[] X, double[] Z, bool Obstacle) ToArrays(Vector2[] pts, bool obstacle)

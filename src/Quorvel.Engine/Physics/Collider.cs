@@ -110,7 +110,7 @@ public abstract class Collider : Component, INavObstacle
 
     protected sealed override void OnEnable()
     {
-        PhysicsWorld.Of(World).Register(this);
+        World.Services.Get<PhysicsWorld>().Register(this);
         _watched = Transform;
         _poseChanged ??= _ => _physics?.MarkDirty(this);
         _watched.WorldPoseChanged += _poseChanged;
@@ -167,83 +167,4 @@ public abstract class Collider : Component, INavObstacle
     private protected static bool IsDegenerateScale(Vector3 s) => IsZero(s.X) || IsZero(s.Y) || IsZero(s.Z);
 
     private protected static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-}
-
-/// <summary>A sphere around <see cref="Collider.Center"/>; its radius grows with the largest world scale axis.</summary>
-public sealed class SphereCollider : Collider
-{
-    private float _radius = 0.5f;
-
-    public float Radius
-    {
-        get => _radius;
-        set => SetSize(ref _radius, value, "radius");
-    }
-
-    internal override WorldShape ComputeShape(out bool degenerate)
-    {
-        var placementDegenerate = ComputePlacement(out var scale, out var center);
-        var radius = _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        degenerate = placementDegenerate || !float.IsFinite(radius);
-        return WorldShape.Sphere(center, radius);
-    }
-}
-
-/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turned and scaled with the object.</summary>
-public sealed class BoxCollider : Collider
-{
-    private Vector3 _size = Vector3.One;
-
-    public Vector3 Size
-    {
-        get => _size;
-        set
-        {
-            CheckFinite(value, nameof(value));
-            CheckSize(MathF.Min(value.X, MathF.Min(value.Y, value.Z)), nameof(value), "size");
-            _size = value;
-            ShapeChanged();
-        }
-    }
-
-    internal override WorldShape ComputeShape(out bool degenerate)
-    {
-        var placementDegenerate = ComputePlacement(out var scale, out var center);
-        var half = _size * 0.5f * scale;
-        degenerate = placementDegenerate || !IsFinite(half);
-        return WorldShape.Box(center, Transform.Rotation, half);
-    }
-}
-
-/// <summary>
-/// A capsule standing along the object's Y axis: <see cref="Height"/> from the bottom of the
-/// lower cap to the top of the upper one. Its radius grows with the larger of the X and Z world
-/// scales, its height with the Y scale; a height below twice the radius makes it a sphere.
-/// </summary>
-public sealed class CapsuleCollider : Collider
-{
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
-    public float Radius
-    {
-        get => _radius;
-        set => SetSize(ref _radius, value, "radius");
-    }
-
-    public float Height
-    {
-        get => _height;
-        set => SetSize(ref _height, value, "height");
-    }
-
-    internal override WorldShape ComputeShape(out bool degenerate)
-    {
-        var placementDegenerate = ComputePlacement(out var scale, out var center);
-        var radius = _radius * MathF.Max(scale.X, scale.Z);
-        var halfSegment = MathF.Max(0f, _height * scale.Y * 0.5f - radius);
-        var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
-        degenerate = placementDegenerate || !float.IsFinite(radius) || !float.IsFinite(halfSegment);
-        return WorldShape.Capsule(center, up * halfSegment, radius);
-    }
 }

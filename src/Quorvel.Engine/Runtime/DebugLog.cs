@@ -29,13 +29,6 @@ public sealed class DebugLog
         _recent.Enqueue(entry);
         Written?.Invoke(entry);
     }
-
-    /// <summary>Writes warnings and errors to standard error, as most hosts want.</summary>
-    public static void ToStandardError(LogEntry entry)
-    {
-        if (entry.Level == LogLevel.Info) return;
-        Console.Error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
-    }
 }
 
 /// <summary>An exception thrown by a component's phase, callback or routine step.</summary>

@@ -12,7 +12,8 @@ namespace Quorvel.Engine.Storage;
 /// </summary>
 internal sealed class SqliteWriter : IDisposable
 {
-    private static readonly TimeSpan _FlushLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _FlushSlice = TimeSpan.FromMilliseconds(100);
+    private const int _FlushSlices = 300;
 
     private readonly string _path;
     private readonly string _description;
@@ -25,7 +26,9 @@ internal sealed class SqliteWriter : IDisposable
     private readonly Thread _thread;
     private SqliteConnection? _connection;
     private volatile string? _problem;
-    private long _attempts;
+    // Tries begun and finished; one at a time, so a try begun after a moment is the one numbered past what had begun then.
+    private long _begun;
+    private long _finished;
     private bool _tryNow;
     private bool _stopping;
     private int _unsaved;
@@ -74,15 +77,15 @@ internal sealed class SqliteWriter : IDisposable
     {
         lock (_gate)
         {
-            var since = _attempts;
+            var next = _begun + 1;
             _tryNow = true;
             Monitor.PulseAll(_gate);
-            var deadline = DateTime.UtcNow + _FlushLimit;
-            while (_queue.Count > 0 && !(_attempts > since && _problem != null))
+            // A guard against waiting for ever, not a measurement: slices of waiting with no news are counted.
+            var quietSlices = 0;
+            while (_queue.Count > 0 && !(_finished >= next && _problem != null))
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !_thread.IsAlive) return false;
-                Monitor.Wait(_gate, left);
+                if (!_thread.IsAlive || quietSlices >= _FlushSlices) return false;
+                if (!Monitor.Wait(_gate, _FlushSlice)) quietSlices++;
             }
             return _queue.Count == 0;
         }
@@ -141,12 +144,13 @@ internal sealed class SqliteWriter : IDisposable
                 _tryNow = false;
                 last = _stopping;
                 work = new List<Action<SqliteConnection, SqliteTransaction>>(_queue);
+                _begun++;
             }
 
             var problem = TryCommit(work);
             lock (_gate)
             {
-                _attempts++;
+                _finished++;
                 if (problem == null)
                 {
                     _queue.RemoveRange(0, work.Count);

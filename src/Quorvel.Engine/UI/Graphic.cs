@@ -100,39 +100,3 @@ public abstract class Graphic : Component, IHasAlpha
 
     private static float ClampAlpha(float a) => float.IsNaN(a) ? 0f : Math.Clamp(a, 0f, 1f);
 }
-
-/// <summary>
-/// Scales the opacity of everything below it and can stop it from catching pointer input.
-/// </summary>
-public sealed class CanvasGroup : Component, IHasAlpha
-{
-    private float _alpha = 1f;
-    private bool _catchesInput = true;
-
-    /// <summary>Opacity applied to every graphic below, clamped to 0..1.</summary>
-    public float Alpha
-    {
-        get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-    }
-
-    /// <summary>When off, no graphic below catches pointer input.</summary>
-    public bool CatchesInput
-    {
-        get => _catchesInput;
-        set => _catchesInput = value;
-    }
-}
-
-/// <summary>Clips maskable graphics below it (and the pointer hits on them) to its own rectangle.</summary>
-public sealed class Mask : Component
-{
-    private bool _drawsOwnGraphic = true;
-
-    /// <summary>Whether the graphic on the mask's own object is drawn (it clips either way).</summary>
-    public bool DrawsOwnGraphic
-    {
-        get => _drawsOwnGraphic;
-        set => _drawsOwnGraphic = value;
-    }
-}

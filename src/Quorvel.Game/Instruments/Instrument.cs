@@ -130,33 +130,3 @@ public abstract class Instrument : Component, IInstrument
         && transform.LocalScale == scale
         && MathF.Abs(Quaternion.Dot(transform.LocalRotation, rotation)) >= _SameRotation;
 }
-
-/// <summary>Scissors; a client may ask for them.</summary>
-public class Scissors : Instrument
-{
-}
-
-/// <summary>The trimmer; a client may ask for it.</summary>
-public class Trimmer : Instrument
-{
-}
-
-/// <summary>The hair dryer; a client may ask for it.</summary>
-public class HairDryer : Instrument
-{
-}
-
-/// <summary>The comb; a client may ask for it.</summary>
-public class Comb : Instrument
-{
-}
-
-/// <summary>The broom that sweeps a chair after its client has left.</summary>
-public class Broom : Instrument
-{
-}
-
-/// <summary>The bare hand.</summary>
-public class Hand : Instrument
-{
-}

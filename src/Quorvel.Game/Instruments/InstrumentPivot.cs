@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Interfaces;
 
 namespace Quorvel.Instruments;
@@ -10,7 +11,7 @@ namespace Quorvel.Instruments;
 /// </summary>
 public class InstrumentPivot : Component
 {
-    private List<ConcreteInstrumentPivot> _pivots = new();
+    [NoneMissing] private List<ConcreteInstrumentPivot> _pivots = new();
 
     /// <summary>The placements of this place, in the order they are searched.</summary>
     public IReadOnlyList<ConcreteInstrumentPivot> Pivots
@@ -53,18 +54,5 @@ public class InstrumentPivot : Component
             child.GetComponents(_pivots);
             GatherChildren(child.Transform);
         }
-    }
-}
-
-/// <summary>A tool stand: a place that gives out its tool when a worker walks into its trigger.</summary>
-public class InstrumentHolder : InstrumentPivot
-{
-    private IInstrument? _instrument;
-
-    /// <summary>The tool this stand gives out.</summary>
-    public IInstrument? Instrument
-    {
-        get => _instrument;
-        internal set => _instrument = value;
     }
 }

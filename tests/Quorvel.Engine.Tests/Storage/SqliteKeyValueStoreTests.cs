@@ -177,7 +177,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         SqliteConnection? locker = null;
         switch (obstacle)
         {
-            case Obstacle.MarkedReadOnly: File.SetUnixFileMode(DbPath, UnixFileMode.UserRead); break;
+            case Obstacle.MarkedReadOnly: File.SetAttributes(DbPath, FileAttributes.ReadOnly); break;
             case Obstacle.FolderForTheLogIndex: Directory.CreateDirectory(DbPath + "-shm"); break;
             case Obstacle.FolderForTheLog: Directory.CreateDirectory(DbPath + "-wal"); break;
             case Obstacle.LockedByAnotherProgram:
@@ -205,7 +205,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         // Once the obstacle is gone the waiting writes go in, in order, and that is said too.
         switch (obstacle)
         {
-            case Obstacle.MarkedReadOnly: File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.UserWrite); break;
+            case Obstacle.MarkedReadOnly: File.SetAttributes(DbPath, FileAttributes.Normal); break;
             case Obstacle.FolderForTheLogIndex: Directory.Delete(DbPath + "-shm"); break;
             case Obstacle.FolderForTheLog: Directory.Delete(DbPath + "-wal"); break;
             case Obstacle.LockedByAnotherProgram: locker!.Dispose(); break;

@@ -10,19 +10,20 @@ public class ProgressBarTests
     [Fact]
     public void The_fill_eases_towards_its_target_and_jumps_when_set_instantly()
     {
-        var w = new WorkerWorld();
-        w.Step();
+        var game = new WorkerFloor();
+        var w = game.Worker();
+        game.Step();
         Assert.False(w.Bar.IsShown);
         Assert.False(w.Back.SceneObject.ActiveSelf);
         // The bar on its own: the worker would set it every frame.
-        w.Object.SetActive(false);
+        w.Player.Enabled = false;
 
         w.Bar.SetValueInstantly(0f);
         w.Bar.SetValue(1f);
-        w.Step();
+        game.Step();
         // One frame of 1/32 s at speed 5 covers 5/32 of the way.
         Assert.Equal(5f / 32f, w.Bar.Value, 5);
-        w.Step(60);
+        game.Step(60);
         Assert.Equal(1f, w.Bar.Value, 3);
 
         w.Bar.SetValueInstantly(0.4f);

@@ -49,6 +49,9 @@ public sealed class ScriptedInteractable : Component, IInteractable
 
     public void EndInteract(IInstrument instrument, bool isCompleted) =>
         Calls.Add((isCompleted ? "Completed" : "BrokenOff", World.Time.FrameCount, instrument));
+
+    /// <summary>The calls with the frame each came in.</summary>
+    public (string Call, long Frame)[] Timeline => Calls.Select(c => (c.Call, c.Frame)).ToArray();
 }
 
 /// <summary>A zone the test opens and closes; counts what the worker does to it.</summary>
@@ -81,9 +84,9 @@ public sealed record FloorWorker(
 }
 
 /// <summary>
-/// A headless salon floor with physics, tool stands and workers. A frame is 1/32 s and runs exactly
-/// one physics step, so the worker's half-second pause is 16 frames and speeds are read the frame
-/// they are set in.
+/// A headless salon floor with physics, tool stands and workers, things to work on and zones to
+/// walk into. A frame is 1/32 s and runs exactly one physics step, so the worker's half-second
+/// pause is 16 frames and speeds are read the frame they are set in.
 /// </summary>
 internal sealed class WorkerFloor
 {
@@ -94,7 +97,6 @@ internal sealed class WorkerFloor
 
     public WorkerFloor()
     {
-        PhysicsWorld.Install(World);
         World.Time.FixedDeltaTime = Dt;
     }
 
@@ -106,12 +108,24 @@ internal sealed class WorkerFloor
 
     public static int Frames(float seconds) => (int)MathF.Round(seconds / Dt);
 
+    /// <summary>Frames until <paramref name="condition"/> holds, failing after 10 s.</summary>
+    public int FramesUntil(Func<bool> condition, string what)
+    {
+        for (var frames = 0; frames < 320; frames++)
+        {
+            if (condition()) return frames;
+            Step();
+        }
+        throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+    }
+
     /// <summary>
     /// A worker standing at <paramref name="position"/> facing +Z, with a progress bar, a stick
     /// input and <paramref name="places"/> places for tools on its body; <paramref name="configure"/>
     /// sets its fields before it wakes, as level data would.
     /// </summary>
-    public FloorWorker Worker(Vector3? position = null, int places = 3, Action<Quorvel.Player>? configure = null, string name = "Worker")
+    public FloorWorker Worker(Vector3? position = null, int places = 3, Action<Quorvel.Player>? configure = null, string name = "Worker",
+        bool canUseZones = true)
     {
         var o = World.CreateObject(name, null, null, active: false);
         o.Transform.Position = position ?? Vector3.Zero;
@@ -138,18 +152,20 @@ internal sealed class WorkerFloor
         LevelData.SetField(player, "_input", input);
         LevelData.SetField(player, "_progressBar", bar);
         LevelData.SetField(player, "_instrumentPivots", pivots);
+        LevelData.SetField(player, "_canUseZones", canUseZones);
         configure?.Invoke(player);
         o.SetActive(true);
         return new FloorWorker(player, movement, body, input, bar, back, fill, pivots);
     }
 
-    /// <summary>An interactable whose trigger box (1 × 1 × 1) stands at <paramref name="position"/>.</summary>
-    public ScriptedInteractable Interactable(Vector3 position, string name = "Interactable")
+    /// <summary>An interactable whose trigger cube (<paramref name="size"/> on each side) stands at <paramref name="position"/>.</summary>
+    public ScriptedInteractable Interactable(Vector3 position, string name = "Interactable", float size = 1f)
     {
         var o = World.CreateObject(name);
         o.Transform.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
+        box.Size = new Vector3(size);
         return o.AddComponent<ScriptedInteractable>();
     }
 
@@ -189,10 +205,21 @@ internal sealed class WorkerFloor
 
     private Quorvel.UI.Wallet? _wallet;
 
-    /// <summary>Puts the worker at <paramref name="position"/> and runs the step that updates its contacts.</summary>
-    public void Place(FloorWorker worker, Vector3 position)
+    /// <summary>Puts the worker at <paramref name="position"/> and runs the step that updates its contacts (and <paramref name="frames"/> − 1 more).</summary>
+    public void Place(FloorWorker worker, Vector3 position, int frames = 1)
     {
         worker.Body.Position = position;
-        Step();
+        Step(frames);
+    }
+
+    /// <summary>Tools picked up at their stands by walking into them and back; the last one ends in front.</summary>
+    public void Carry(FloorWorker worker, params Instrument[] tools)
+    {
+        var home = worker.Position;
+        foreach (var tool in tools)
+        {
+            Place(worker, tool.BasePivot!.Transform.Position with { Y = home.Y }, frames: 2);
+            Place(worker, home, frames: 2);
+        }
     }
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.UI;
 
 #pragma warning disable CS0649 // fields are set by content
 
-namespace Quorvel.Engine.Content.Samples;
+namespace Quorvel.Engine.Tests.Content.Samples;
 
-// Small components for the sample content under content/: they show what level data can say
-// and keep the sample checkable by the validator before the game's own components exist.
+// Small components for the sample content beside this file: a level that says one of most things
+// level data can say, loaded and validated with these types registered.
 
 /// <summary>A tool kind for the sample.</summary>
 public enum SampleTool { Comb, Scissors, Trimmer, HairDryer }

@@ -1,0 +1,6 @@
+namespace Quorvel.Instruments;
+
+/// <summary>The comb; a client may ask for it.</summary>
+public class Comb : Instrument
+{
+}

@@ -1,0 +1,6 @@
+namespace Quorvel.Instruments;
+
+/// <summary>The bare hand.</summary>
+public class Hand : Instrument
+{
+}
