@@ -178,6 +178,32 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("30", Rows(Db)["_cash"]);
     }
 
+    [WindowFact]
+    public void In_the_window_a_save_that_cannot_be_written_is_shown_along_the_bottom_while_it_lasts()
+    {
+        Seed();
+        Picture Shot(string name)
+        {
+            var file = Path.Combine(_dir, name);
+            var (code, output, error) = AppProcess.Run(needsWindow: true, "--data-dir", _dir, "--screenshot", file, "--frames", "5", "--seed", "3");
+            Assert.True(code == 0, $"exit code {code}: {output} {error}");
+            return new Picture(file);
+        }
+        // The notice's deep red, whatever the scene shows through it.
+        static bool NoticeRed(Raylib_cs.Color c) => c.R > 90 && c.R > 3 * c.G && c.R > 3 * c.B;
+
+        var saving = Shot("saving.png");
+        File.SetAttributes(Db, FileAttributes.ReadOnly);
+        var notSaving = Shot("not-saving.png");
+
+        var strip = (Width: notSaving.Width, Top: notSaving.Height - 30);
+        var red = notSaving.Find(NoticeRed, 0, strip.Top, strip.Width, notSaving.Height).Count;
+        Assert.True(red > strip.Width * 30 / 2, $"only {red} notice-red pixels along the bottom");
+        Assert.True(saving.Find(NoticeRed, 0, strip.Top, strip.Width, saving.Height).Count < red / 10, "the notice shows while the save works");
+        // Its text is drawn on it: white letters in the strip.
+        Assert.True(notSaving.Find(c => c.R > 200 && c.G > 200 && c.B > 200, 0, strip.Top, strip.Width, notSaving.Height).Count > 200, "no text on the notice");
+    }
+
     private void WaitUntilLocked(Process game)
     {
         var folder = DataFolder.Resolve(_dir);
