@@ -82,8 +82,7 @@ public class ContentErrorTests
         using var folder = new ContentFolder().Scene("scenes/a.scene.json",
             """{ "name": "Bubble", "transform": { "kind": "RectTransform", "fields": {} }, "components": [ { "type": "NeedsRect" } ] }""");
         var db = folder.Database();
-        var world = new World();
-        db.Install(world);
+        var world = new WorldBuilder(1).WithContent(db).Build();
         var scene = new Scene("scenes/a.scene.json", 99);
         db.PopulateScene(world, scene);
         Assert.IsType<Quorvel.Engine.UI.RectTransform>(Assert.Single(scene.RootObjects).Transform);

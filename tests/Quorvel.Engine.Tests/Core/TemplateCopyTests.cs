@@ -126,7 +126,7 @@ public class TemplateCopyTests
             Copy = World.Instantiate(Template, new Vector3(3, 0, 4), Quaternion.Identity);
             FoundByClass = World.FindAll<Holder>().Contains(Copy);
             var hits = new List<Quorvel.Engine.Physics.Collider>();
-            Quorvel.Engine.Physics.PhysicsWorld.Of(World).OverlapSphere(new Vector3(3, 0, 4), 0.5f, hits, new LayerMask(1 << 9));
+            World.Services.Get<Quorvel.Engine.Physics.PhysicsWorld>().OverlapSphere(new Vector3(3, 0, 4), 0.5f, hits, new LayerMask(1 << 9));
             FoundByQuery = hits.Count(h => h.SceneObject == Copy.SceneObject);
             AddedAwakeCount = Copy.SceneObject.AddComponent<Holder>().AwakeCount;
         }

@@ -24,7 +24,7 @@ public sealed class SalonClientsTests
     // A seed under which the first ordinary client wants the comb, then scissors.
     private const int _Seed = 6;
 
-    private readonly HeadlessHost _host = new(_Seed);
+    private readonly HeadlessHost _host;
     private readonly MemoryKeyValueStore _store = new(new DebugLog());
     private readonly RecordingAnalytics _analytics = new();
     private readonly NavPath _path = new();
@@ -33,12 +33,13 @@ public sealed class SalonClientsTests
 
     public SalonClientsTests()
     {
+        _host = new HeadlessHost(new WorldBuilder(_Seed)
+            .WithService<IKeyValueStore>(_store)
+            .WithService<IEventAnalytics>(_analytics)
+            .WithService<IProgressionAnalytics>(_analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("clients-test-device"))
+            .WithContent(SalonWorld.Database()));
         World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
-        World.Services.Set<IKeyValueStore>(_store);
-        World.Services.Set<IEventAnalytics>(_analytics);
-        World.Services.Set<IProgressionAnalytics>(_analytics);
-        World.Services.Set<IDeviceIdentity>(new DeviceIdentity("clients-test-device"));
-        SalonWorld.Database().Install(World);
         _host.LoadScene(SalonWorld.ScenePath);
         Spawner.ClientSpawned += c => _spawned.Add((c, World.Time.TimeSinceLevelLoad));
         foreach (var c in Spawner.CurrentClients) _spawned.Add((c, 0));
@@ -215,7 +216,7 @@ public sealed class SalonClientsTests
         var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
         var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
         var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = InputState.Of(World);
+        var input = World.Services.Get<InputState>();
         input.GamepadDeadZone = 0;
         input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
     }
