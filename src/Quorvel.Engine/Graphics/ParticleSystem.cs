@@ -345,6 +345,8 @@ public sealed class ParticleSystem : Component, IListMember
 
     protected override void Awake()
     {
+        // The particle buffer is made with the system, not at its first emission in play.
+        EnsureBuffer();
         if (_playOnAwake) Play();
     }
 
