@@ -27,7 +27,7 @@ public sealed class ClientsBench : IBenchmark
     public TimeSpan WarmUp => TimeSpan.Zero;
 
     /// <summary>A stack that holds every tool, so every step is right and every chair can be swept.</summary>
-    private sealed class EveryTool : IInstrument
+    internal sealed class EveryTool : IInstrument
     {
         public bool Is<T>() where T : IInstrument => true;
         public bool Is(IInstrument? other) => true;
