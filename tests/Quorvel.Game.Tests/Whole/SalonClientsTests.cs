@@ -142,6 +142,19 @@ public sealed class SalonClientsTests
         return $"worker at {w.Transform.Position} holds [{string.Join(",", w.Instruments.Select(i => i.GetType().Name))}] working={w.IsWorking} zone={w.IsInZone} with={w.CurrentInteractable}; {chairs}";
     }
 
+    [Fact]
+    public void A_full_salon_of_seated_and_waiting_clients_allocates_nothing_per_frame()
+    {
+        // Five clients, nobody serving: three at the work chairs, two on the bench waiting for one.
+        Run(() => _spawned.Count == 5 && _spawned.All(s => Seated(s.Client)), 120, "five seated clients");
+        Assert.Equal(2, _spawned.Count(s => s.Client.State is WaitState));
+        for (var i = 0; i < 250; i++) Step(); // five seconds: the last timed bubbles have shrunk away
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) _host.Step(_Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---- Reading the clients --------------------------------------------------------------
 
     private static bool Seated(Client c) => c.IsSitting && c.State is WorkState or WaitState;

@@ -52,7 +52,12 @@ public sealed class QueueState : IClientState
             break;
         }
         if (chair == null) return;
+        SendHead(chair);
+    }
 
+    // The walk's callback is made here, not in TakeChair, so a frame spent in line allocates nothing.
+    private void SendHead(IChair chair)
+    {
         var head = _queue.Dequeue();
         head.Bubble?.Set(Emoji.Smile, false);
         chair.Sit(head);

@@ -32,17 +32,23 @@ public sealed class WaitState : IClientState
             {
                 var chair = _chairs[i];
                 if (!chair.IsFree || chair.Priority <= 0) continue;
-                _currentChair.Release();
-                client.StandUp();
-                chair.Sit(client);
-                client.Transite(new MoveState(client, chair.Transform.Position + chair.Transform.Forward, () =>
-                {
-                    client.SitDown(chair);
-                    client.Transite(new WorkState(client, chair));
-                }));
+                MoveTo(client, chair);
                 return Vector2.Zero;
             }
         }
         return _currentChair.Transform.Forward.GetXZ() * _TurnOnly;
+    }
+
+    // The walk's callback is made here, not in Update, so a frame spent waiting allocates nothing.
+    private void MoveTo(Client client, IChair chair)
+    {
+        _currentChair.Release();
+        client.StandUp();
+        chair.Sit(client);
+        client.Transite(new MoveState(client, chair.Transform.Position + chair.Transform.Forward, () =>
+        {
+            client.SitDown(chair);
+            client.Transite(new WorkState(client, chair));
+        }));
     }
 }
