@@ -24,6 +24,9 @@ public class ClientsQueue : Component
 
     [NonSerialized] private readonly List<Entry> _clients = new();
 
+    /// <summary>The path the places lie along, or none when content gave none.</summary>
+    public Path? Path => _path;
+
     public int Count => _clients.Count;
 
     public bool HasClients => _clients.Count > 0;
