@@ -6,7 +6,7 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.UI;
 
-namespace Quorvel.Game.Tests.Room;
+namespace Quorvel.Game.Tests.Content;
 
 /// <summary>The first salon as shipped: its level data, walking in it with the stick, and its navigation.</summary>
 public class SalonTests

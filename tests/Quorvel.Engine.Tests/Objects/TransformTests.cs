@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Mathematics;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Objects;
 
 public class TransformTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Objects;
 
 public class TemplateCopyTests
 {

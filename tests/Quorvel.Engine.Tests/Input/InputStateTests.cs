@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Input;
 
-namespace Quorvel.Engine.Tests.UI;
+namespace Quorvel.Engine.Tests.Input;
 
 public class InputStateTests
 {

@@ -1,8 +1,9 @@
 using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Tests.Runtime;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Scenes;
 
 public class SceneTests
 {

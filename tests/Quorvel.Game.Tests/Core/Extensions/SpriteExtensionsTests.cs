@@ -1,7 +1,7 @@
 using Quorvel.Engine.UI;
 using Quorvel.Extensions;
 
-namespace Quorvel.Game.Tests.Core;
+namespace Quorvel.Game.Tests.Core.Extensions;
 
 public class SpriteExtensionsTests
 {

@@ -11,7 +11,7 @@ using Quorvel.Engine.Graphics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Storage;
 
-namespace Quorvel.Game.Tests.Room;
+namespace Quorvel.Game.Tests.Content;
 
 /// <summary>
 /// The shipped salon loaded from the repository's content folder into a headless world with a

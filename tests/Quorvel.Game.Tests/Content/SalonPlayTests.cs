@@ -6,11 +6,11 @@ using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Storage;
-using Quorvel.Game.Tests.Room;
+using Quorvel.Game.Tests.Content;
 using Quorvel.Instruments;
 using Quorvel.UI;
 
-namespace Quorvel.Game.Tests.Whole;
+namespace Quorvel.Game.Tests.Content;
 
 /// <summary>
 /// The shipped salon played headless from its content: stored cash, a scripted stick, the worker

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorvel.Extensions;
 
-namespace Quorvel.Game.Tests.Core;
+namespace Quorvel.Game.Tests.Core.Extensions;
 
 public class EnumerableExtensionsTests
 {

@@ -1,7 +1,7 @@
 using Quorvel.Engine.Device;
 using Quorvel.Extensions;
 
-namespace Quorvel.Game.Tests.Core;
+namespace Quorvel.Game.Tests.Core.Extensions;
 
 public class ListExtensionsTests
 {

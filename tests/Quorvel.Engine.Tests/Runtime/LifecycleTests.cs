@@ -1,6 +1,6 @@
 using Quorvel.Engine;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Runtime;
 
 public class LifecycleTests
 {

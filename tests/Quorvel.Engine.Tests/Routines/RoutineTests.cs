@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorvel.Engine;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Routines;
 
 public class RoutineTests
 {

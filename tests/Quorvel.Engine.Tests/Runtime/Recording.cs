@@ -1,6 +1,6 @@
 using Quorvel.Engine;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Runtime;
 
 /// <summary>Shared journal that recording components write "Name.Phase" lines into.</summary>
 public sealed class Journal
