@@ -44,21 +44,3 @@ public sealed class PointerEventData
     /// <summary>True when this event belongs to the given pointer id (an unspecified id matches any).</summary>
     public bool IsFor(int pointerId) => PointerId == UnspecifiedPointerId || PointerId == pointerId;
 }
-
-/// <summary>Receives a pointer going down on the element (or on a graphic below it with no handler of its own).</summary>
-public interface IPointerDownHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}
-
-/// <summary>Receives the moves of a pointer that went down on the element, until it is released.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEventData eventData);
-}
-
-/// <summary>Receives the release of a pointer that went down on the element, wherever it is released.</summary>
-public interface IPointerUpHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}
