@@ -54,8 +54,7 @@ public sealed class ContentBench : IBenchmark
 
     private static void LoadOnce(string root)
     {
-        var host = new HeadlessHost();
-        Database(root).Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(Database(root)));
         host.LoadScene("scenes/big.scene.json");
     }
 

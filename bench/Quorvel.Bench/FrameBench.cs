@@ -22,7 +22,7 @@ public sealed class FrameBench : IBenchmark
         const int components = 1000;
         const int warmup = 300;
         const int frames = 3000;
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         for (var i = 0; i < components; i++) world.CreateObject("Spinner" + i).AddComponent<Spinner>();
 
         for (var i = 0; i < warmup; i++) world.RunFrame(1f / 60f);

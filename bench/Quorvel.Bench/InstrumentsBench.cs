@@ -33,7 +33,6 @@ public sealed class InstrumentsBench : IBenchmark
     {
         var host = new HeadlessHost(seed: 3);
         var world = host.World;
-        PhysicsWorld.Install(world);
         var kinds = new[] { typeof(Scissors), typeof(Comb), typeof(Broom) };
         var references = new Instrument[kinds.Length];
         for (var k = 0; k < kinds.Length; k++)
@@ -119,7 +118,7 @@ public sealed class InstrumentsBench : IBenchmark
 
     private void Orders(BenchReport report)
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var tools = new List<IInstrument>();
         foreach (var kind in new[] { typeof(Comb), typeof(Scissors), typeof(HairDryer) })
             tools.Add((Instrument)world.CreateObject(kind.Name).AddComponent(kind));

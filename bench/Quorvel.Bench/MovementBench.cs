@@ -99,9 +99,11 @@ public sealed class MovementBench : IBenchmark
         const int warmup = 2000;
         const int steps = 5000;
         const float dt = GameTime.DefaultFixedDeltaTime;
-        var host = new HeadlessHost();
+        var physicsBytes = new PhysicsStageBytes();
+        var host = new HeadlessHost(new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, physicsBytes, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new PhysicsStageBytes { Begin = physicsBytes }));
         var world = host.World;
-        PhysicsWorld.Install(world);
         var graph = new AnimatorGraph
         {
             Parameters =
@@ -156,10 +158,6 @@ public sealed class MovementBench : IBenchmark
         var start = markers.AddComponent<StepStart>();
         var end = markers.AddComponent<StepEnd>();
         end.Begin = start;
-
-        var physicsBytes = new PhysicsStageBytes();
-        world.AddSystem(FrameStage.PhysicsStep, int.MinValue, physicsBytes);
-        world.AddSystem(FrameStage.PhysicsStep, int.MaxValue, new PhysicsStageBytes { Begin = physicsBytes });
 
         for (var i = 0; i < warmup; i++) host.Step(dt);
         start.Watch.Reset();

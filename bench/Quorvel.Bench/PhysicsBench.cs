@@ -84,8 +84,12 @@ public sealed class PhysicsBench : IBenchmark
         const int warmup = 3000;
         const int steps = 5000;
         const float dt = GameTime.DefaultFixedDeltaTime;
-        var world = new World();
-        var physics = PhysicsWorld.Install(world);
+        var timer = new StepTimer();
+        var world = new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
+            .Build();
+        var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(3);
         var side = (int)MathF.Ceiling(MathF.Sqrt(bodies));
         for (var i = 0; i < bodies; i++)
@@ -98,9 +102,6 @@ public sealed class PhysicsBench : IBenchmark
             cap.Radius = 0.4f;
             cap.Height = 2f;
         }
-        var timer = new StepTimer();
-        world.AddSystem(FrameStage.PhysicsStep, -1, timer);
-        world.AddSystem(FrameStage.PhysicsStep, 1, new StepTimerEnd(timer));
         for (var i = 0; i < warmup; i++) world.RunFrame(dt);
         timer.Watch.Reset();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -140,8 +141,8 @@ public sealed class PhysicsBench : IBenchmark
         const int colliders = 1000;
         const int queries = 20_000;
         const float area = 100f;
-        var world = new World();
-        var physics = PhysicsWorld.Install(world);
+        var world = new WorldBuilder(1).Build();
+        var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(11);
         for (var i = 0; i < colliders; i++) AddCollider(world, rng, "C" + i, area, trigger: i % 4 == 0);
         var points = new Vector3[1024];
@@ -187,6 +188,7 @@ public sealed class PhysicsBench : IBenchmark
         report.Add("physics", "colliders for queries", colliders.ToString());
         report.Add("physics", "hits per query (radius 2)", ((double)hits / points.Length).ToString("F2"));
         report.Add("physics", "results differing from the scan", mismatches.ToString());
+        report.Check("physics", mismatches == 0, $"{mismatches} broad-phase query results differ from the scan of all colliders");
         report.Add("physics", "µs per query, broad phase", gridUs.ToString("F3"));
         report.Add("physics", "µs per query, scan of all colliders", scanUs.ToString("F3"));
         report.Add("physics", "query speed-up over the scan", (scanUs / gridUs).ToString("F1") + "×");
@@ -201,8 +203,12 @@ public sealed class PhysicsBench : IBenchmark
         const float area = 60f;
         const int warmup = 3000;
         const int steps = 5000;
-        var world = new World();
-        var physics = PhysicsWorld.Install(world);
+        var timer = new StepTimer();
+        var world = new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
+            .Build();
+        var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(5);
         for (var i = 0; i < triggers; i++) AddCollider(world, rng, "T" + i, area, trigger: true);
         for (var i = 0; i < walls; i++) AddCollider(world, rng, "W" + i, area, trigger: false);
@@ -217,9 +223,6 @@ public sealed class PhysicsBench : IBenchmark
             cap.Radius = 0.4f;
             cap.Height = 2f;
         }
-        var timer = new StepTimer();
-        world.AddSystem(FrameStage.PhysicsStep, -1, timer);
-        world.AddSystem(FrameStage.PhysicsStep, 1, new StepTimerEnd(timer));
         const float dt = GameTime.DefaultFixedDeltaTime;
         for (var i = 0; i < warmup; i++) world.RunFrame(dt);
         ContactCounter.Enters = ContactCounter.Exits = 0;

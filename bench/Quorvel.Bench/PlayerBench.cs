@@ -96,7 +96,6 @@ public sealed class PlayerBench : IBenchmark
         const float dt = 1f / 60f;
         var host = new HeadlessHost();
         var world = host.World;
-        PhysicsWorld.Install(world);
         var begin = world.CreateObject("Begin").AddComponent<UpdateStart>();
         var end = world.CreateObject("End").AddComponent<UpdateEnd>();
         end.Begin = begin;

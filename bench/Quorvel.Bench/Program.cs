@@ -11,12 +11,23 @@ public interface IBenchmark
     void Run(BenchReport report);
 }
 
-/// <summary>Collects result lines so the runner prints one table.</summary>
+/// <summary>Collects result lines so the runner prints one table, and the checks that failed.</summary>
 public sealed class BenchReport
 {
     private readonly List<(string Bench, string Metric, string Value)> _rows = new();
+    private readonly List<string> _failures = new();
 
     public void Add(string bench, string metric, string value) => _rows.Add((bench, metric, value));
+
+    /// <summary>A benchmark's own check: when <paramref name="ok"/> is false the run fails, saying <paramref name="problem"/>.</summary>
+    public void Check(string bench, bool ok, string problem)
+    {
+        if (!ok) Fail(bench, problem);
+    }
+
+    public void Fail(string bench, string problem) => _failures.Add($"{bench}: {problem}");
+
+    public IReadOnlyList<string> Failures => _failures;
 
     public void Print()
     {
@@ -30,7 +41,10 @@ public sealed class BenchReport
 
 public static class Program
 {
-    /// <summary>Runs every benchmark, or those whose name contains one of the arguments.</summary>
+    /// <summary>
+    /// Runs every benchmark, or those whose name contains one of the arguments. Exits with 1 when a
+    /// benchmark's own check failed or it threw (the others still run), 2 when none matches.
+    /// </summary>
     public static int Main(string[] args)
     {
         var benches = Assembly.GetExecutingAssembly().GetTypes()
@@ -48,9 +62,11 @@ public static class Program
         foreach (var b in benches)
         {
             Console.Error.WriteLine($"running {b.Name} ...");
-            b.Run(report);
+            try { b.Run(report); }
+            catch (Exception e) { report.Fail(b.Name, $"{e.GetType().Name}: {e.Message}"); }
         }
         report.Print();
-        return 0;
+        foreach (var failure in report.Failures) Console.Error.WriteLine($"check failed: {failure}");
+        return report.Failures.Count == 0 ? 0 : 1;
     }
 }

@@ -46,11 +46,11 @@ public sealed unsafe class RenderBench : IBenchmark
             report.Add(Name, "skipped", "the content folder was not found: " + ContentFolder.NotFoundReason());
             return;
         }
-        var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(1) };
-        world.Log.MinimumLevel = LogLevel.Warning;
         var content = new ContentDatabase(contentRoot);
         content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        content.Install(world); // names the layers and adds the ContentSceneProvider
+        var builder = new WorldBuilder(1).WithContent(content);
+        builder.Log.MinimumLevel = LogLevel.Warning;
+        var world = builder.Build();
         var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
         var load = world.Scenes.LoadAdditive(ScenePath);
         using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), contentRoot);

@@ -27,7 +27,7 @@ public sealed class TweenBench : IBenchmark
 
     private void Steady(BenchReport report)
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         world.Tweens.SetCapacity(_Tweens + 3 * _Sequences, _Sequences);
         for (var i = 0; i < _Tweens; i++)
         {
@@ -94,7 +94,7 @@ public sealed class TweenBench : IBenchmark
 
     private void Restarting(BenchReport report)
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         world.Tweens.SetCapacity(_Tweens + 3 * _Sequences, _Sequences);
         var flights = new List<Flight>();
         for (var i = 0; i < _Tweens + _Sequences; i++)

@@ -38,7 +38,7 @@ public sealed class UIBench : IBenchmark
             var label = world.CreateUiObject("Text", panel).AddComponent<Label>();
             label.Text = "x" + i;
         }
-        var ui = UiSystem.Of(world);
+        var ui = world.Services.Get<UiSystem>();
         var router = ui.Pointers;
         host.Steps(3);
 
@@ -53,7 +53,7 @@ public sealed class UIBench : IBenchmark
 
         Measure(report, $"raycast, {elements * 2 + 3} elements", 50_000, () => ui.Raycast(new Vector2(700, 650)), "per raycast");
 
-        var sprites = SpriteLibrary.Of(world);
+        var sprites = world.Services.Get<SpriteLibrary>();
         sprites.Add(new Sprite("coin"));
         var price = world.CreateUiObject("Price", canvas.Transform).AddComponent<Label>();
         var a = "<sprite=\"coin\" index=0/>x1250\n<color=#FFD000><b>Bought</b></color> <size=80%>soon</size>";

@@ -81,7 +81,7 @@ public sealed class ViewDataBench : IBenchmark
     {
         const int warmup = 300;
         const int frames = 3000;
-        var world = new World { Random = new Quorvel.Engine.Device.SeededRandom(7) };
+        var world = new WorldBuilder(7).Build();
         var graph = Graph();
 
         var cameraObject = world.CreateObject("Main Camera");

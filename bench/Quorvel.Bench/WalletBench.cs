@@ -80,7 +80,7 @@ public sealed class WalletBench : IBenchmark
 
     private sealed class Setup
     {
-        public readonly World World = new();
+        public readonly World World = new WorldBuilder(7).Build();
         public readonly Wallet Wallet;
         private readonly Transform _client;
         private readonly Transform _zone;
@@ -88,7 +88,6 @@ public sealed class WalletBench : IBenchmark
         public Setup(int pool, float minDuration, float maxDuration)
         {
             World.Display.SetSize(1280, 720);
-            World.Random = new Engine.Device.SeededRandom(7);
             var cameraObject = World.CreateObject("Main Camera");
             cameraObject.Transform.Position = new Vector3(0, 5, -10);
             cameraObject.AddComponent<Camera>().IsMain = true;

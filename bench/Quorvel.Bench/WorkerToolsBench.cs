@@ -54,7 +54,6 @@ public sealed class WorkerToolsBench : IBenchmark
     {
         var host = new HeadlessHost();
         var world = host.World;
-        PhysicsWorld.Install(world);
         var kinds = new Instrument[] { Reference<Scissors>(world), Reference<Comb>(world) };
         var interactables = new List<BenchInteractable>();
         var players = new List<Player>();

@@ -27,13 +27,14 @@ public sealed class ZoneBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var world = new World();
-        world.Display.SetSize(1280, 720);
-        world.Random = new SeededRandom(7);
-        world.Services.Set<IKeyValueStore>(new MemoryKeyValueStore(world.Log));
+        var builder = new WorldBuilder(7);
         var analytics = new RecordingAnalytics(new ManualClock(new DateTime(2025, 3, 14)));
-        world.Services.Set<IEventAnalytics>(analytics);
-        world.Services.Set<IProgressionAnalytics>(analytics);
+        var world = builder
+            .WithService<IKeyValueStore>(new MemoryKeyValueStore(builder.Log))
+            .WithService<IEventAnalytics>(analytics)
+            .WithService<IProgressionAnalytics>(analytics)
+            .Build();
+        world.Display.SetSize(1280, 720);
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 5, -10);

@@ -60,9 +60,9 @@ internal static class GameRunner
         }
 
         // Without --seed each run plays differently: the seed is read from the device's clock.
-        var world = new World { Random = new SeededRandom(options.Seed ?? unchecked((int)SystemClock.Instance.Now.Ticks)) };
-        world.Log.MinimumLevel = LogLevel.Warning;
-        world.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
+        var builder = new WorldBuilder(options.Seed ?? unchecked((int)SystemClock.Instance.Now.Ticks));
+        builder.Log.MinimumLevel = LogLevel.Warning;
+        builder.Log.Written += entry => { if (entry.Level != LogLevel.Info) error.WriteLine($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}"); };
         var contentRoot = ContentFolder.Find();
         if (contentRoot == null)
         {
@@ -70,7 +70,8 @@ internal static class GameRunner
             return 1;
         }
         GameServices services;
-        try { services = GameServices.Install(world, folder, contentRoot); }
+        World world;
+        try { services = GameServices.Open(builder, folder, contentRoot); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"quorvel: the game cannot start: {e.Message}");
@@ -78,8 +79,15 @@ internal static class GameRunner
         }
         using (services)
         {
+            try { world = builder.Build(); }
+            catch (ContentException e)
+            {
+                error.WriteLine($"quorvel: the game cannot start: {e.Message}");
+                return 1;
+            }
+            var settings = world.Services.Get<ContentSettings>();
             var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
-            var scenePath = options.Scene ?? services.Settings.BootScene;
+            var scenePath = options.Scene ?? settings.BootScene;
             if (scenePath == null)
             {
                 error.WriteLine($"quorvel: {Path.Combine(contentRoot, ContentDatabase.SettingsPath)} names no \"bootScene\"; add one or pass --scene PATH.");
@@ -230,7 +238,7 @@ internal sealed class ScriptedInput
             return;
         }
         var d = RunOptions.ScriptDirection(_script);
-        var input = InputState.Of(world);
+        var input = world.Services.Get<InputState>();
         input.SetKey(Key.D, d.X > 0);
         input.SetKey(Key.A, d.X < 0);
         input.SetKey(Key.W, d.Y > 0);
@@ -241,7 +249,7 @@ internal sealed class ScriptedInput
     {
         // Before the scene is there a press would find no stick to grab.
         if (!_load.IsDone) return;
-        var pointers = UiSystem.Of(world).Pointers;
+        var pointers = world.Services.Get<UiSystem>().Pointers;
         var step = _framesLoaded++;
         if (step == 0)
         {

@@ -7,47 +7,59 @@ using Quorvel.Engine.Storage;
 namespace Quorvel.App;
 
 /// <summary>
-/// Puts a running game's services into its world: the progress store, the local analytics, the
-/// clock, the device identity (all kept in the data folder) and the content of the game.
+/// A running game's services, given to its world's builder: the progress store, the local
+/// analytics, the clock, the device identity (all kept in the data folder) and the content of the
+/// game. It owns the files it opened until it is disposed.
 /// </summary>
 internal sealed class GameServices : IDisposable
 {
     private readonly SqliteKeyValueStore _store;
     private readonly LocalAnalytics _analytics;
 
-    private GameServices(SqliteKeyValueStore store, LocalAnalytics analytics, ContentSettings settings)
+    private GameServices(SqliteKeyValueStore store, LocalAnalytics analytics)
     {
         _store = store;
         _analytics = analytics;
-        Settings = settings;
     }
 
-    /// <summary>The content settings (layers, physics step, boot scene).</summary>
-    public ContentSettings Settings { get; }
-
-    public static GameServices Install(World world, DataFolder folder, string contentRoot)
+    /// <summary>Opens the services and gives them, with the content, to <paramref name="builder"/>.</summary>
+    public static GameServices Open(WorldBuilder builder, DataFolder folder, string contentRoot)
     {
-        // The content is read first: a broken settings file leaves the saves untouched.
+        // The content's settings are read first: a broken settings file leaves the saves untouched.
         var content = new ContentDatabase(contentRoot);
         content.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var settings = content.Install(world);
+        content.LoadSettings();
 
         var clock = SystemClock.Instance;
-        world.Services.Set(folder);
-        world.Services.Set<IClock>(clock);
-        var store = SqliteKeyValueStore.Open(folder.FilePath(SqliteKeyValueStore.FileName), world.Log, clock);
+        var log = builder.Log;
+        var store = SqliteKeyValueStore.Open(folder.FilePath(SqliteKeyValueStore.FileName), log, clock);
         LocalAnalytics analytics;
-        try { analytics = LocalAnalytics.Open(folder.FilePath(LocalAnalytics.FileName), world.Log, clock); }
+        IDeviceIdentity device;
+        try
+        {
+            analytics = LocalAnalytics.Open(folder.FilePath(LocalAnalytics.FileName), log, clock);
+            try { device = DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), log); }
+            catch
+            {
+                analytics.Dispose();
+                throw;
+            }
+        }
         catch
         {
             store.Dispose();
             throw;
         }
-        world.Services.Set<IKeyValueStore>(store);
-        world.Services.Set<IEventAnalytics>(analytics);
-        world.Services.Set<IProgressionAnalytics>(analytics);
-        world.Services.Set<IDeviceIdentity>(DeviceIdentity.LoadOrCreate(folder.FilePath(DeviceIdentity.FileName), world.Log));
-        return new GameServices(store, analytics, settings);
+        // Started before any scene loads: a zone can be bought, and reported, in the first level's first frames.
+        analytics.Initialize();
+        builder.WithService(folder)
+            .WithService<IClock>(clock)
+            .WithService<IKeyValueStore>(store)
+            .WithService<IEventAnalytics>(analytics)
+            .WithService<IProgressionAnalytics>(analytics)
+            .WithService(device)
+            .WithContent(content);
+        return new GameServices(store, analytics);
     }
 
     public void Dispose()

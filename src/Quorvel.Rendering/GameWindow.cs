@@ -144,8 +144,8 @@ internal sealed class WindowInput
 
     public void Poll(bool focused, int screenHeight)
     {
-        var pointers = UiSystem.Of(_world).Pointers;
-        var input = InputState.Of(_world);
+        var pointers = _world.Services.Get<UiSystem>().Pointers;
+        var input = _world.Services.Get<InputState>();
         if (_focused == null) _focused = focused;
         else if (_focused != focused)
         {

@@ -40,7 +40,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(int width, int height)
     {
         _graphics.Clear();
-        UiSystem.Of(_world).CollectGraphics(_graphics);
+        _world.Services.Get<UiSystem>().CollectGraphics(_graphics);
         var clipped = false;
         Rect currentClip = default;
         for (var i = 0; i < _graphics.Count; i++)

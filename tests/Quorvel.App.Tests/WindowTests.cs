@@ -83,7 +83,7 @@ internal static class WorkerColours
     {
         var root = ContentFolder.Find() ?? throw new InvalidOperationException("the game's content folder was not found: " + ContentFolder.NotFoundReason());
         var database = new ContentDatabase(root);
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var colours = new Dictionary<string, Vector3>();
         foreach (var name in new[] { "shirt", "hair", "trousers" })
         {

@@ -2,26 +2,16 @@ namespace Quorvel.Engine.Animation;
 
 /// <summary>
 /// Evaluates every enabled animator on an active object once per frame, after tweens and before
-/// late updates (so late updates see this frame's states). Installed once per world; animators
-/// install it when first enabled.
+/// late updates (so late updates see this frame's states). A world service, installed by the
+/// <see cref="WorldBuilder"/>; animators join it when enabled.
 /// </summary>
 public sealed class AnimationSystem : IFrameSystem
 {
-    /// <summary>Order among the systems that run after tweens: animators first.</summary>
-    public const int Order = -100;
-
     // Evaluation order between animators does not matter, so removal swaps (O(1)).
     private readonly MemberList<Animator> _animators = new(keepOrder: false);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    private AnimationSystem() { }
-
-    /// <summary>The world's animation system, added on first call.</summary>
-    public static AnimationSystem Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new AnimationSystem());
-    }
+    internal AnimationSystem() { }
 
     /// <summary>Animators evaluated each frame.</summary>
     public int Count => _animators.Count;

@@ -274,7 +274,7 @@ public sealed class Animator : Component, IListMember
     private void Warn(string name, string why)
     {
         if (!TryGetWorld(out var world)) return;
-        var system = AnimationSystem.Install(world);
+        var system = world.Services.Get<AnimationSystem>();
         if (!system.FirstWarningFor(name)) return;
         world.Log.Warning($"{this}: animator parameter '{name}' {why} ('{_graph?.Name ?? "no graph"}'); the value is ignored.");
     }
@@ -290,7 +290,7 @@ public sealed class Animator : Component, IListMember
         if (layer != 0) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Animators have one layer, 0.");
     }
 
-    protected override void OnEnable() => AnimationSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<AnimationSystem>().Add(this);
 
-    protected override void OnDisable() => AnimationSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<AnimationSystem>().Remove(this);
 }

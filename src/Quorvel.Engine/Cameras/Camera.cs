@@ -85,7 +85,7 @@ public sealed class Camera : Component
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"{owner}: the field of view must lie between 0 and 180 degrees.");
 
     /// <summary>The main camera of the world, or none.</summary>
-    public static Camera? FindMain(World world) => CameraSystem.Install(world).Main;
+    public static Camera? FindMain(World world) => world.Services.Get<CameraSystem>().Main;
 
     // ---- Matrices (row vectors, System.Numerics order: v * M) ----------------------------
 
@@ -205,7 +205,7 @@ public sealed class Camera : Component
         return destination.WriteCount != before;
     }
 
-    protected override void OnEnable() => CameraSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<CameraSystem>().Add(this);
 
-    protected override void OnDisable() => CameraSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<CameraSystem>().Remove(this);
 }

@@ -109,7 +109,7 @@ public sealed class CameraBrain : Component, IListMember
         if (camera != null) camera.FieldOfView = fov;
     }
 
-    protected override void OnEnable() => CameraSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<CameraSystem>().Add(this);
 
-    protected override void OnDisable() => CameraSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<CameraSystem>().Remove(this);
 }

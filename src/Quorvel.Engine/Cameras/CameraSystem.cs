@@ -1,32 +1,19 @@
 namespace Quorvel.Engine.Cameras;
 
 /// <summary>
-/// Keeps the world's cameras, virtual cameras and brains. After tweens and position constraints
-/// (order <see cref="Order"/>), it moves every enabled virtual camera to its targets and lets each
-/// brain show the highest-priority one, so late updates project with this frame's camera.
+/// Keeps the world's cameras, virtual cameras and brains. After tweens and position constraints,
+/// it moves every enabled virtual camera to its targets and lets each brain show the
+/// highest-priority one, so late updates project with this frame's camera. A world service,
+/// installed by the <see cref="WorldBuilder"/>.
 /// </summary>
 public sealed class CameraSystem : IFrameSystem
 {
-    /// <summary>Order among the systems that run after tweens: after animators and position constraints.</summary>
-    public const int Order = 100;
-
     private readonly List<Camera> _cameras = new();
     private readonly MemberList<VirtualCamera> _virtualCameras = new(keepOrder: true);
     private readonly MemberList<CameraBrain> _brains = new(keepOrder: true);
     private long _stamp;
 
-    private CameraSystem() { }
-
-    /// <summary>The world's camera system, added on first call (with the position-constraint system before it).</summary>
-    public static CameraSystem Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.InstallSystem(FrameStage.AfterTweens, Order, static w =>
-        {
-            PositionConstraintSystem.Install(w);
-            return new CameraSystem();
-        });
-    }
+    internal CameraSystem() { }
 
     /// <summary>The enabled camera on an active object marked main (the most recently enabled when several are).</summary>
     public Camera? Main

@@ -89,25 +89,20 @@ public sealed class PositionConstraint : Component, IListMember
         return source;
     }
 
-    protected override void OnEnable() => PositionConstraintSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<PositionConstraintSystem>().Add(this);
 
-    protected override void OnDisable() => PositionConstraintSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<PositionConstraintSystem>().Remove(this);
 }
 
-/// <summary>Applies every enabled position constraint after tweens, before the camera brain (order <see cref="Order"/>).</summary>
+/// <summary>
+/// Applies every enabled position constraint after tweens, before the camera brain. A world
+/// service, installed by the <see cref="WorldBuilder"/>.
+/// </summary>
 public sealed class PositionConstraintSystem : IFrameSystem
 {
-    public const int Order = 0;
-
     private readonly MemberList<PositionConstraint> _constraints = new(keepOrder: true);
 
-    private PositionConstraintSystem() { }
-
-    public static PositionConstraintSystem Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new PositionConstraintSystem());
-    }
+    internal PositionConstraintSystem() { }
 
     internal void Add(PositionConstraint c) => _constraints.Add(c);
 

@@ -29,7 +29,7 @@ public sealed class VirtualCamera : Component, IListMember
         {
             var raised = value > _priority;
             _priority = value;
-            if (raised && _systemIndex >= 0) _stamp = CameraSystem.Install(World).NextStamp();
+            if (raised && _systemIndex >= 0) _stamp = World.Services.Get<CameraSystem>().NextStamp();
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class VirtualCamera : Component, IListMember
         }
     }
 
-    protected override void OnEnable() => CameraSystem.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<CameraSystem>().Add(this);
 
-    protected override void OnDisable() => CameraSystem.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<CameraSystem>().Remove(this);
 }

@@ -118,16 +118,17 @@ public sealed class ContentDatabase
     /// Sets a world up for this content: names its layers, applies the layer collision matrix,
     /// the tweens' default ease, the physics step and the frame rate from the settings, puts the
     /// sprite list into the world's <see cref="SpriteLibrary"/> (for labels' sprite tags), adds the
-    /// scene provider and offers the database and the settings as world services.
+    /// scene provider and offers the database and the settings as world services. The
+    /// <see cref="WorldBuilder"/> calls it for the content it is given.
     /// </summary>
-    public ContentSettings Install(World world)
+    internal ContentSettings Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var settings = LoadSettings();
         settings.ApplyLayers(world.Layers);
         var physics = new Physics.PhysicsSettings { QueriesHitTriggers = settings.QueriesHitTriggers };
         foreach (var pair in settings.IgnoredCollisions) physics.SetCollision(pair.First, pair.Second, false);
-        Physics.PhysicsWorld.Of(world).Settings = physics;
+        world.Services.Get<Physics.PhysicsWorld>().Settings = physics;
         world.Tweens.SetDefaultEase(settings.DefaultEase);
         world.Time.FixedDeltaTime = settings.FixedDeltaTime;
         world.Time.TargetFrameRate = settings.TargetFrameRate;
@@ -323,7 +324,7 @@ public sealed class ContentDatabase
             }
         var (sprites, _) = SpriteList(); // a broken entry is reported where a sprite is named, or by the validator
         if (sprites.Count == 0) return;
-        var library = SpriteLibrary.Of(world);
+        var library = world.Services.Get<SpriteLibrary>();
         foreach (var sprite in sprites.Values)
             if (!library.TryGet(sprite.Name, out _)) library.Add(sprite); // a sprite the game added under that name wins
     }

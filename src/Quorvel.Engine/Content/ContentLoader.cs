@@ -605,7 +605,7 @@ internal sealed partial class ContentLoader
         foreach (var (label, site) in _labels)
         {
             if (!label.RichText || label.MissingSpriteCount == 0) continue;
-            var library = SpriteLibrary.Of(World);
+            var library = World.Services.Get<SpriteLibrary>();
             var named = false;
             foreach (var name in LabelSpriteNames(label.Text))
             {

@@ -27,8 +27,9 @@ public static class ContentValidator
     public static ContentValidation ValidateAll(ContentDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
-        var world = new World();
-        world.Log.MinimumLevel = LogLevel.Error;
+        var builder = new WorldBuilder(seed: 0);
+        builder.Log.MinimumLevel = LogLevel.Error;
+        var world = builder.Build();
         var errors = new List<ContentError>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Add(IEnumerable<ContentError> list)

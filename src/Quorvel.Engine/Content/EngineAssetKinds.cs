@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Graphics;
@@ -27,9 +26,6 @@ public static class EngineAssetKinds
     private static readonly string[] _transitionKeys = ["from", "to", "conditions", "exitTime", "duration", "canTransitionToSelf"];
     private static readonly string[] _conditionKeys = ["parameter", "mode", "threshold"];
     private static readonly string[] _rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "size", "sizeDelta"];
-
-    // Renderers batch by mesh, so equal primitives of one world are one mesh.
-    private static readonly ConditionalWeakTable<World, Dictionary<string, Mesh>> _primitives = new();
 
     /// <summary>Registers the engine's asset kinds, value readers and transform kinds with a database.</summary>
     public static void Register(ContentDatabase database)
@@ -147,14 +143,12 @@ public static class EngineAssetKinds
             ok = false;
         }
         if (!ok) return null;
-        if (isDefault) return Mesh.Create(shape); // the very mesh code gets for the shape
-
-        var cache = _primitives.GetValue(ctx.World, static _ => new Dictionary<string, Mesh>(StringComparer.Ordinal));
-        var text = key.ToString();
-        if (cache.TryGetValue(text, out var mesh)) return mesh;
+        // Renderers batch by mesh, so equal primitives of one world are one mesh.
+        var meshes = ctx.World.Services.Get<PrimitiveMeshes>();
+        if (isDefault) return meshes.Get(shape); // the very mesh code gets for the shape
         try
         {
-            mesh = shape switch
+            return meshes.GetOrCreate(key.ToString(), () => shape switch
             {
                 PrimitiveShape.Cube => float.IsNaN(values[0]) ? Mesh.CreateBox(box) : Mesh.CreateCube(values[0]),
                 PrimitiveShape.Sphere => Mesh.CreateSphere(values[0], (int)values[1], (int)values[2]),
@@ -163,15 +157,13 @@ public static class EngineAssetKinds
                 PrimitiveShape.Cone => Mesh.CreateCone(values[0], values[1], (int)values[2]),
                 PrimitiveShape.Plane => Mesh.CreatePlane(values[0], (int)values[1]),
                 _ => Mesh.CreateQuad(values[0]),
-            };
+            });
         }
         catch (ArgumentException ex)
         {
             ctx.Error(Trim(ex), ctx.At(ex.ParamName ?? "primitive"));
             return null;
         }
-        cache[text] = mesh;
-        return mesh;
     }
 
     private static Mesh? ReadExplicitMesh(AssetContext ctx, JsonElement json, string name)

@@ -50,9 +50,6 @@ public enum PrimitiveShape
 [SharedAsset]
 public sealed class Mesh
 {
-    private static readonly Lock _primitivesLock = new();
-    private static readonly Dictionary<PrimitiveShape, Mesh> _primitives = new();
-
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -85,27 +82,21 @@ public sealed class Mesh
     public Bounds Bounds { get; }
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>The shared mesh of a primitive shape at its standard size (do not modify its arrays).</summary>
-    public static Mesh Create(PrimitiveShape shape)
+    /// <summary>
+    /// A new mesh of a primitive shape at its standard size. A world shares one per shape among its
+    /// renderers: ask its <see cref="PrimitiveMeshes"/> for that one.
+    /// </summary>
+    public static Mesh Create(PrimitiveShape shape) => shape switch
     {
-        lock (_primitivesLock)
-        {
-            if (_primitives.TryGetValue(shape, out var mesh)) return mesh;
-            mesh = shape switch
-            {
-                PrimitiveShape.Cube => CreateCube(),
-                PrimitiveShape.Sphere => CreateSphere(),
-                PrimitiveShape.Cylinder => CreateCylinder(),
-                PrimitiveShape.Capsule => CreateCapsule(),
-                PrimitiveShape.Plane => CreatePlane(),
-                PrimitiveShape.Quad => CreateQuad(),
-                PrimitiveShape.Cone => CreateCone(),
-                _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a primitive shape."),
-            };
-            _primitives[shape] = mesh;
-            return mesh;
-        }
-    }
+        PrimitiveShape.Cube => CreateCube(),
+        PrimitiveShape.Sphere => CreateSphere(),
+        PrimitiveShape.Cylinder => CreateCylinder(),
+        PrimitiveShape.Capsule => CreateCapsule(),
+        PrimitiveShape.Plane => CreatePlane(),
+        PrimitiveShape.Quad => CreateQuad(),
+        PrimitiveShape.Cone => CreateCone(),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a primitive shape."),
+    };
 
     /// <summary>A box of the given size centred on the origin.</summary>
     public static Mesh CreateCube(float size = 1f) => CreateBox(new Vector3(size));

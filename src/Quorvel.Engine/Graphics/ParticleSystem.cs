@@ -284,28 +284,21 @@ public sealed class ParticleSystem : Component, IListMember
         if (_playOnAwake) Play();
     }
 
-    protected override void OnEnable() => ParticleSimulation.Install(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<ParticleSimulation>().Add(this);
 
-    protected override void OnDisable() => ParticleSimulation.Install(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<ParticleSimulation>().Remove(this);
 }
 
 /// <summary>
 /// Simulates every enabled particle system on an active object once per frame, after tweens and
-/// before late updates (order <see cref="Order"/>). Particles on an inactive object stay as they were.
+/// before late updates. Particles on an inactive object stay as they were. A world service,
+/// installed by the <see cref="WorldBuilder"/>.
 /// </summary>
 public sealed class ParticleSimulation : IFrameSystem
 {
-    public const int Order = -50;
-
     private readonly MemberList<ParticleSystem> _systems = new(keepOrder: false);
 
-    private ParticleSimulation() { }
-
-    public static ParticleSimulation Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.InstallSystem(FrameStage.AfterTweens, Order, static _ => new ParticleSimulation());
-    }
+    internal ParticleSimulation() { }
 
     public int Count => _systems.Count;
 

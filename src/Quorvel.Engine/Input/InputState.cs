@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Quorvel.Engine.Input;
 
 /// <summary>
-/// Keyboard and gamepad state as the window layer last reported it. One per world, kept in
-/// <see cref="World.Services"/>; get it with <see cref="Of"/>. Reads allocate nothing.
+/// Keyboard and gamepad state as the window layer last reported it. One per world, a service the
+/// <see cref="WorldBuilder"/> installs. Reads allocate nothing.
 /// </summary>
 public sealed class InputState
 {
@@ -13,17 +13,6 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[_KeyCount];
     private Vector2 _leftStick;
     private float _deadZone = 0.15f;
-
-    /// <summary>The world's input state, made on first use.</summary>
-    public static InputState Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var s = world.Services.Find<InputState>();
-        if (s != null) return s;
-        s = new InputState();
-        world.Services.Set(s);
-        return s;
-    }
 
     public void SetKey(Key key, bool down) => _keys[Index(key)] = down;
 

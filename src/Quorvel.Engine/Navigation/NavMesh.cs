@@ -136,7 +136,7 @@ public sealed partial class NavMesh
     public static NavMesh Build(NavMeshBuildInput input) => NavMeshBuilder.Build(input);
 
     /// <summary>The world's active mesh (that of the most recently enabled <see cref="NavMeshSurface"/>), or none.</summary>
-    public static NavMesh? Find(World world) => NavMeshRegistry.Of(world).Active;
+    public static NavMesh? Find(World world) => world.Services.Get<NavMeshRegistry>().Active;
 
     /// <summary>Plans on the world's active mesh; with no mesh the path is invalid. Returns true for a complete path.</summary>
     public static bool CalculatePath(World world, Vector3 start, Vector3 end, NavPath path)

@@ -2,25 +2,14 @@ namespace Quorvel.Engine.Navigation;
 
 /// <summary>
 /// The world's navigation meshes: every enabled <see cref="NavMeshSurface"/> registers here
-/// (a service in <see cref="World.Services"/>). The active mesh is that of the surface enabled
+/// (a service the <see cref="WorldBuilder"/> installs). The active mesh is that of the surface enabled
 /// most recently; <see cref="NavMesh.Find"/> returns it.
 /// </summary>
 public sealed class NavMeshRegistry
 {
     private readonly List<NavMeshSurface> _surfaces = new();
 
-    /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
-    public static NavMeshRegistry Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var registry = world.Services.Find<NavMeshRegistry>();
-        if (registry == null)
-        {
-            registry = new NavMeshRegistry();
-            world.Services.Set(registry);
-        }
-        return registry;
-    }
+    internal NavMeshRegistry() { }
 
     /// <summary>The enabled surfaces, oldest first.</summary>
     public IReadOnlyList<NavMeshSurface> Surfaces => _surfaces;

@@ -49,11 +49,11 @@ public sealed class NavMeshSurface : Component
 
     protected override void Awake() => Bake();
 
-    protected override void OnEnable() => NavMeshRegistry.Of(World).Add(this);
+    protected override void OnEnable() => World.Services.Get<NavMeshRegistry>().Add(this);
 
-    protected override void OnDisable() => NavMeshRegistry.Of(World).Remove(this);
+    protected override void OnDisable() => World.Services.Get<NavMeshRegistry>().Remove(this);
 
-    protected override void OnDestroy() => NavMeshRegistry.Of(World).Remove(this);
+    protected override void OnDestroy() => World.Services.Get<NavMeshRegistry>().Remove(this);
 
     /// <summary>Bakes the mesh again from the floor rectangle and the scene's sources as they are now.</summary>
     public NavMesh Bake()

@@ -22,6 +22,10 @@ namespace Quorvel.Engine;
 /// </list>
 /// In every phase, components run by <see cref="ExecutionOrderAttribute"/> (lower first),
 /// then in hierarchy order. Anything added during a pass first runs in the next pass.
+///
+/// A component reaches the world's systems and services one way: <c>World.Services.Get&lt;T&gt;()</c>
+/// (<c>Find</c> for an optional one), usually in <see cref="OnEnable"/>. Every engine system is
+/// there from the world's making (see <see cref="Engine.World"/>); a component never installs one.
 /// </summary>
 public abstract class Component
 {

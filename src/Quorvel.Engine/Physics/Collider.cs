@@ -110,7 +110,7 @@ public abstract class Collider : Component, INavObstacle
 
     protected sealed override void OnEnable()
     {
-        PhysicsWorld.Of(World).Register(this);
+        World.Services.Get<PhysicsWorld>().Register(this);
         _watched = Transform;
         _poseChanged ??= _ => _physics?.MarkDirty(this);
         _watched.WorldPoseChanged += _poseChanged;

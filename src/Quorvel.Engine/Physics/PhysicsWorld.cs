@@ -5,9 +5,8 @@ namespace Quorvel.Engine.Physics;
 /// <summary>
 /// The physics of one world: colliders and bodies, the step that moves bodies and reports
 /// trigger contacts, and overlap queries. It runs as the world's physics-step system, after
-/// every FixedUpdate of the step, and is the world's <see cref="PhysicsWorld"/> service.
-/// <see cref="Install"/> sets it up; the first collider, body or query of a world installs it
-/// if nobody did.
+/// every FixedUpdate of the step, and is the world's <see cref="PhysicsWorld"/> service; the
+/// <see cref="WorldBuilder"/> installs it in every world.
 ///
 /// A step: bodies take their rotation and position moves; walking bodies move with their
 /// velocities, stopped by solid static colliders (and kinematic bodies) and sliding along
@@ -35,7 +34,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<int> _gathered = new();
     private readonly List<int> _hits = new();
 
-    private PhysicsWorld(World world)
+    internal PhysicsWorld(World world)
     {
         _world = world;
         _registry = new ColliderRegistry(_settings.CellSize);
@@ -44,24 +43,6 @@ public sealed class PhysicsWorld : IFrameSystem
         world.ObjectDestroyed += _registry.OnObjectDestroyed;
         world.ComponentDestroyed += _registry.OnComponentDestroyed;
     }
-
-    /// <summary>
-    /// Sets up physics for <paramref name="world"/> (once; later calls return the same one): a
-    /// physics-step system at order 0 and the <see cref="PhysicsWorld"/> service.
-    /// </summary>
-    public static PhysicsWorld Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var existing = world.Services.Find<PhysicsWorld>();
-        if (existing != null) return existing;
-        var physics = new PhysicsWorld(world);
-        world.Services.Set(physics);
-        world.AddSystem(FrameStage.PhysicsStep, 0, physics);
-        return physics;
-    }
-
-    /// <summary>The world's physics, installed on first use.</summary>
-    public static PhysicsWorld Of(World world) => world.Services.Find<PhysicsWorld>() ?? Install(world);
 
     public World World => _world;
 

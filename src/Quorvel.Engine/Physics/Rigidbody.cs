@@ -109,7 +109,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnable()
     {
-        _physics = PhysicsWorld.Of(World);
+        _physics = World.Services.Get<PhysicsWorld>();
         _physics.AddBody(this);
     }
 

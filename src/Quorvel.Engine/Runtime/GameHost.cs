@@ -8,9 +8,9 @@ namespace Quorvel.Engine;
 /// </summary>
 public class GameHost
 {
-    public GameHost(World? world = null, params Assembly[] gameAssemblies)
+    public GameHost(World world, params Assembly[] gameAssemblies)
     {
-        World = world ?? new World();
+        World = world ?? throw new ArgumentNullException(nameof(world));
         foreach (var assembly in gameAssemblies) RegisterStartupHooks(assembly);
     }
 

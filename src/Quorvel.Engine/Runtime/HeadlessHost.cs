@@ -5,6 +5,8 @@ namespace Quorvel.Engine;
 /// <summary>
 /// A host for tests and tools: frames of a chosen length, a deterministic random source and
 /// clock, and no window. By default any exception a component throws fails the step that saw it.
+/// Its world comes from a <see cref="WorldBuilder"/> like every world; the host adds its manual
+/// clock as the world's <see cref="Device.IClock"/> unless the builder was given one.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
@@ -13,18 +15,29 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Where the local clock of every headless host starts: a fixed, ordinary afternoon.</summary>
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);
 
-    public HeadlessHost(int seed = 1, params Assembly[] gameAssemblies) : base(new World(), gameAssemblies)
+    public HeadlessHost(int seed = 1, params Assembly[] gameAssemblies) : this(new WorldBuilder(seed), gameAssemblies) { }
+
+    public HeadlessHost(WorldBuilder builder, params Assembly[] gameAssemblies) : this(builder, new Device.ManualClock(DefaultStart), gameAssemblies) { }
+
+    /// <summary>A host whose <see cref="Clock"/> is <paramref name="clock"/>, for services made before the host that read it.</summary>
+    public HeadlessHost(WorldBuilder builder, Device.ManualClock clock, params Assembly[] gameAssemblies)
+        : base(Build(builder, clock ?? throw new ArgumentNullException(nameof(clock))), gameAssemblies)
     {
-        Seed = seed;
-        World.Random = new Device.SeededRandom(seed);
-        World.Log.MinimumLevel = LogLevel.Warning;
-        Clock = new Device.ManualClock(DefaultStart);
-        World.Services.Set<Device.IClock>(Clock);
+        Clock = clock;
     }
 
-    public int Seed { get; }
+    private static World Build(WorldBuilder builder, Device.ManualClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        builder.Log.MinimumLevel = LogLevel.Warning;
+        if (!builder.HasService<Device.IClock>()) builder.WithService<Device.IClock>(clock);
+        return builder.Build();
+    }
 
-    /// <summary>The local date and time the world sees; it moves with game time and tests may set it.</summary>
+    /// <summary>
+    /// A local date and time that moves with game time and tests may set: the one the world sees,
+    /// unless its builder was given another clock.
+    /// </summary>
     public Device.ManualClock Clock { get; }
 
     /// <summary>When true (the default), a step throws if a component reported an exception during it.</summary>

@@ -26,19 +26,44 @@ public interface IFrameSystem
 /// and services. A host drives it one <see cref="RunFrame"/> at a time.
 ///
 /// A frame: pending scene loads → before-first-frame → physics steps (FixedUpdate, then the
-/// physics system with contacts) → before-first-frame → Update → routines → tweens → systems
-/// after tweens → LateUpdate → systems after late update → destruction queue → scene unloads.
+/// physics-step systems with contacts) → before-first-frame → Update → routines → tweens →
+/// systems after tweens → LateUpdate → systems after late update → destruction queue → scene unloads.
+///
+/// A world is made only by a <see cref="WorldBuilder"/>, which sets it up in this order, the one
+/// place the order is decided:
+/// <list type="number">
+/// <item>the random source and the log given to the builder (there is no default random source);</item>
+/// <item>the engine's systems, each also a service: in every physics step, after the FixedUpdates,
+/// <see cref="Physics.PhysicsWorld"/>; after tweens and before late updates, in this order,
+/// <see cref="Animation.AnimationSystem"/> (animators see this frame's tweened values),
+/// <see cref="Graphics.ParticleSimulation"/>, <see cref="Cameras.PositionConstraintSystem"/> and
+/// <see cref="Cameras.CameraSystem"/> (it follows what the constraints placed, so late updates project
+/// with this frame's camera);</item>
+/// <item>the engine's other services: <see cref="UI.UiSystem"/>, <see cref="Input.InputState"/>,
+/// <see cref="UI.SpriteLibrary"/>, <see cref="Navigation.NavMeshRegistry"/>,
+/// <see cref="Graphics.PrimitiveMeshes"/> and the run's <see cref="Analytics.UserProfile"/>;</item>
+/// <item>the services given to the builder, in the order given (a given service of an engine
+/// service's type replaces it);</item>
+/// <item>the content, when given: layers, the collision matrix, the default ease, the physics step
+/// and frame rate, the sprite list, the scene provider, and the database and its settings as services;</item>
+/// <item>systems given to the builder, each before or after the engine's systems of its stage, in
+/// the order given.</item>
+/// </list>
+/// Nothing is installed later or lazily: a component reaches any of these through
+/// <see cref="ServiceRegistry.Get{T}"/> on <see cref="Services"/> (see <see cref="ServiceRegistry"/>).
 /// </summary>
 public sealed class World
 {
     private long _sequence;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(FrameStage Stage, int Order, IFrameSystem System)> _systems = new();
+    private readonly List<(FrameStage Stage, IFrameSystem System)> _systems = new();
     private readonly List<EngineError> _errors = new();
 
-    public World()
+    internal World(Device.IRandomSource random, DebugLog log)
     {
+        Random = random ?? throw new ArgumentNullException(nameof(random));
+        Log = log ?? throw new ArgumentNullException(nameof(log));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -49,10 +74,9 @@ public sealed class World
     public LayerRegistry Layers { get; } = new();
     public Display Display { get; } = new();
 
-    /// <summary>The world's random source; hosts replace it with a seeded one.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A world made without a host seeds from the clock until every host gives the seed.")]
-    public Device.IRandomSource Random { get; set; } = new Device.SeededRandom(Environment.TickCount);
-    public DebugLog Log { get; } = new();
+    /// <summary>The world's random source, given to its builder.</summary>
+    public Device.IRandomSource Random { get; }
+    public DebugLog Log { get; }
     public ServiceRegistry Services { get; } = new();
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -69,31 +93,20 @@ public sealed class World
 
     internal long NextSequence() => ++_sequence;
 
-    public void AddSystem(FrameStage stage, int order, IFrameSystem system)
+    /// <summary>Adds a system at the end of its stage, or before every system of that stage.</summary>
+    internal void AddSystem(FrameStage stage, IFrameSystem system, bool first)
     {
         var i = 0;
-        while (i < _systems.Count && (_systems[i].Stage < stage || (_systems[i].Stage == stage && _systems[i].Order <= order))) i++;
-        _systems.Insert(i, (stage, order, system));
+        while (i < _systems.Count && (_systems[i].Stage < stage || (!first && _systems[i].Stage == stage))) i++;
+        _systems.Insert(i, (stage, system));
     }
 
-    public T? FindSystem<T>() where T : class, IFrameSystem
+    /// <summary>The systems of a stage in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> SystemsAt(FrameStage stage)
     {
-        foreach (var s in _systems) if (s.System is T t) return t;
-        return null;
-    }
-
-    /// <summary>
-    /// The world's system of type <typeparamref name="T"/>; on first call <paramref name="create"/>
-    /// makes it (it may install systems this one needs) and it is added at <paramref name="stage"/>, <paramref name="order"/>.
-    /// </summary>
-    public T InstallSystem<T>(FrameStage stage, int order, Func<World, T> create) where T : class, IFrameSystem
-    {
-        ArgumentNullException.ThrowIfNull(create);
-        var existing = FindSystem<T>();
-        if (existing != null) return existing;
-        var system = create(this);
-        AddSystem(stage, order, system);
-        return system;
+        var list = new List<IFrameSystem>();
+        foreach (var s in _systems) if (s.Stage == stage) list.Add(s.System);
+        return list;
     }
 
     // ---- Objects -----------------------------------------------------------------------

@@ -106,7 +106,7 @@ public sealed class Canvas : Component
 
     protected override void OnEnable()
     {
-        _ui = UiSystem.Of(World);
+        _ui = World.Services.Get<UiSystem>();
         _ui.Register(this);
         _onResized ??= OnDisplayResized;
         World.Display.Resized += _onResized;

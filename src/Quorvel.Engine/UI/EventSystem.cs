@@ -30,7 +30,7 @@ public sealed class EventSystem : Component
     public bool IsCurrent => _ui != null && _ui.CurrentEventSystem == this;
 
     /// <summary>The world's pointer router.</summary>
-    public PointerRouter Pointers => UiSystem.Of(World).Pointers;
+    public PointerRouter Pointers => World.Services.Get<UiSystem>().Pointers;
 
     /// <summary>The last known position of the most recently used pointer, in pixels.</summary>
     public Vector2 CurrentPointerPosition => Pointers.LastPosition;
@@ -40,7 +40,7 @@ public sealed class EventSystem : Component
 
     protected override void OnEnable()
     {
-        _ui = UiSystem.Of(World);
+        _ui = World.Services.Get<UiSystem>();
         _ui.RegisterEventSystem(this);
     }
 

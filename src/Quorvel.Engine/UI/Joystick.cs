@@ -98,7 +98,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     {
         if (!_held) return;
         var id = _pointerId;
-        var router = UiSystem.Of(World).Pointers;
+        var router = World.Services.Get<UiSystem>().Pointers;
         if (id != PointerEventData.UnspecifiedPointerId && router.GetPressTarget(id) == SceneObject)
             router.ReleasePointer(id); // sends our OnPointerUp
         if (_held) SpringBack();

@@ -1,8 +1,8 @@
 namespace Quorvel.Engine.UI;
 
 /// <summary>
-/// Sprites by name, for inline sprite tags in labels. One per world, kept in
-/// <see cref="World.Services"/> (get it with <see cref="Of"/>); the content loader fills it.
+/// Sprites by name, for inline sprite tags in labels. One per world, a service the
+/// <see cref="WorldBuilder"/> installs; the content fills it.
 /// Lookups by a span of characters allocate nothing.
 /// </summary>
 public sealed class SpriteLibrary
@@ -11,17 +11,6 @@ public sealed class SpriteLibrary
     private readonly Dictionary<string, Sprite>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
 
     public SpriteLibrary() => _bySpan = _sprites.GetAlternateLookup<ReadOnlySpan<char>>();
-
-    /// <summary>The world's library, made on first use.</summary>
-    public static SpriteLibrary Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var lib = world.Services.Find<SpriteLibrary>();
-        if (lib != null) return lib;
-        lib = new SpriteLibrary();
-        world.Services.Set(lib);
-        return lib;
-    }
 
     /// <summary>Rises with every change, so labels know to resolve their tags again.</summary>
     public int Version { get; private set; }

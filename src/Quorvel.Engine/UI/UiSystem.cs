@@ -4,8 +4,7 @@ namespace Quorvel.Engine.UI;
 
 /// <summary>
 /// The world's interface state: the enabled canvases in drawing order, the event systems, the
-/// pointer router and hit tests. One per world, kept in <see cref="World.Services"/>; get it with
-/// <see cref="Of"/>.
+/// pointer router and hit tests. One per world, a service the <see cref="WorldBuilder"/> installs.
 /// </summary>
 public sealed class UiSystem
 {
@@ -13,21 +12,10 @@ public sealed class UiSystem
     private readonly List<EventSystem> _eventSystems = new();
     private long _registrations;
 
-    private UiSystem(World world)
+    internal UiSystem(World world)
     {
         World = world;
         Pointers = new PointerRouter(this);
-    }
-
-    /// <summary>The world's interface system, made on first use.</summary>
-    public static UiSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var ui = world.Services.Find<UiSystem>();
-        if (ui != null) return ui;
-        ui = new UiSystem(world);
-        world.Services.Set(ui);
-        return ui;
     }
 
     public World World { get; }

@@ -10,8 +10,8 @@ namespace Quorvel.Extensions;
 /// The game's one path to the analytics services: the game start, level start, level complete and
 /// zone purchase events, and the user profile. Everything it needs comes from
 /// <see cref="World.Services"/>: the key-value store, the event and progression services, the local
-/// clock and the device identity. Each world keeps one user profile, made on first use, to which every
-/// profile update of the run is applied.
+/// clock and the device identity. Each world has one user profile (a service of every world), to which
+/// every profile update of the run is applied.
 /// </summary>
 public static class AnalyticsExtensions
 {
@@ -118,27 +118,25 @@ public static class AnalyticsExtensions
         });
     }
 
-    /// <summary>Sets the profile's "current_soft" to the cash the player holds, then reports the profile.</summary>
+    /// <summary>
+    /// Sets the profile's "current_soft" to the cash the player holds, then reports the profile; a
+    /// value the profile already holds (and so has reported) is not sent again.
+    /// </summary>
     public static void UpdateUserSoft(this World world, int currentValue)
     {
         ArgumentNullException.ThrowIfNull(world);
         var events = world.Services.Get<IEventAnalytics>();
         var profile = world.AnalyticsProfile();
+        if (profile.TryGetNumber(_CurrentSoftAttribute, out var sent) && sent == currentValue) return;
         profile.SetNumber(_CurrentSoftAttribute, currentValue);
         events.SendProfile(profile);
     }
 
-    /// <summary>The world's user profile, made on first use and kept in its services for the rest of the run.</summary>
+    /// <summary>The world's user profile, kept for the whole run.</summary>
     public static UserProfile AnalyticsProfile(this World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var profile = world.Services.Find<UserProfile>();
-        if (profile == null)
-        {
-            profile = new UserProfile();
-            world.Services.Set(profile);
-        }
-        return profile;
+        return world.Services.Get<UserProfile>();
     }
 
     private static void Send(World world, string name, OrderedDictionary<string, object> map) =>

@@ -19,8 +19,17 @@ public class Wallet : Component
     private const int _SequenceCapacity = 125;
     private const float _HopShare = 0.25f;
 
+    // A failing listener is reported and the change goes on to the text and the coins.
+    [NonSerialized] private readonly ComponentEvent<Action<Wallet>> _valueChanged;
+
+    public Wallet() => _valueChanged = new(this, nameof(ValueChanged));
+
     /// <summary>Raised once per change of the true value, after it changed and before the text or any coin moves.</summary>
-    public event Action<Wallet>? ValueChanged;
+    public event Action<Wallet>? ValueChanged
+    {
+        add => _valueChanged.Add(value);
+        remove => _valueChanged.Remove(value);
+    }
 
 #pragma warning disable CS0649 // set by the level data
     private Image? _icon;
@@ -101,7 +110,7 @@ public class Wallet : Component
     {
         CheckCount(count, signed);
         _targetValue += (int)signed;
-        ValueChanged?.Invoke(this);
+        _valueChanged.Raise(this);
         UpdateValue(_targetValue);
     }
 
@@ -121,7 +130,7 @@ public class Wallet : Component
         var coinsToSpawn = Math.Min(Math.Abs(count), _maxSpawnedCoins / 4);
 
         _targetValue += count;
-        ValueChanged?.Invoke(this);
+        _valueChanged.Raise(this);
 
         var tweens = World.Tweens;
         Vector3 start = default, end = default;

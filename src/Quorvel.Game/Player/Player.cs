@@ -53,6 +53,16 @@ public class Player : Component
     [NonSerialized] private List<PlayerStats>? _upgradeStats;
     // The stack as it was last laid out onto the body.
     [NonSerialized] private readonly List<IInstrument> _laidOut = new();
+    // The zone triggers the body touches, in the order it touched them: leaving its zone, the worker
+    // goes on into the first of them that lets it in, as it would never touch that trigger anew.
+    [NonSerialized] private readonly List<Collider> _touchedZones = new();
+    [NonSerialized] private readonly List<Collider> _ownColliders = new();
+    // Tools sent home to make room for a pick-up, with the physics step it happened in: a stand turns
+    // its trigger back on when its tool comes home, and a worker still standing in that trigger must
+    // not take the tool back (and drop the other one again, step after step).
+    [NonSerialized] private readonly List<(IInstrument Tool, long Step)> _dropped = new();
+    [NonSerialized] private long _physicsSteps;
+    [NonSerialized] private bool _toolsGiven;
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -106,6 +116,7 @@ public class Player : Component
 
         _currentInstrument.MaxCount = instruments.Length;
         for (var i = 0; i < instruments.Length; i++) _currentInstrument.Push(instruments[i]);
+        _toolsGiven = true;
     }
 
     /// <summary>
@@ -132,9 +143,7 @@ public class Player : Component
         }
 
         _currentInstrument.MaxCount = itemsCount;
-        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
-        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
-        movement.SetMaxSpeedBuff(_speedBuff);
+        ApplySpeed(movement);
     }
 
     protected override void Awake()
@@ -153,6 +162,22 @@ public class Player : Component
         if (_input != null) movement.Initialize(_input);
         _progressBar?.Hide();
         if (_actionTimer == null) CreateTimer(0f);
+
+        // The worker's own stats hold from the start; upgrades add to them. A helper given its tools
+        // before it woke carries exactly those.
+        var itemsCount = _stats.ItemsCount;
+        if (itemsCount <= 0)
+            throw new InvalidOperationException($"{this}: _stats gives an items count of {itemsCount}; a worker carries at least one tool.");
+        if (!_toolsGiven) _currentInstrument.MaxCount = itemsCount;
+        ApplySpeed(movement);
+    }
+
+    /// <summary>Multiplies the movement's top speed by the stats' speed multiplier from the next physics step on.</summary>
+    private void ApplySpeed(Movement movement)
+    {
+        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
+        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
+        movement.SetMaxSpeedBuff(_speedBuff);
     }
 
     protected override void OnEnable()
@@ -166,6 +191,8 @@ public class Player : Component
     protected override void OnDisable()
     {
         if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
+        // A body switched off ends its contacts without leaves; they are reported anew when it comes back.
+        _touchedZones.Clear();
     }
 
     protected override void Update()
@@ -205,6 +232,8 @@ public class Player : Component
         _progressBar?.SetValueInstantly(duration > 0f ? (timer.TickedTime - _actionCompletionDelay) / duration : 0f);
     }
 
+    protected override void FixedUpdate() => _physicsSteps++;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
@@ -212,22 +241,32 @@ public class Player : Component
         if (_canUseZones)
         {
             if (_currentZone is Component { IsActiveAndEnabled: false } gone) LeaveGoneZone(gone);
-            if (!_isInZone && o.GetComponent<IZone>() is { } zone && zone.CanEnter(this)) EnterZone(zone);
+            if (o.GetComponent<IZone>() is { } zone)
+            {
+                if (!_touchedZones.Contains(other)) _touchedZones.Add(other);
+                if (!_isInZone && zone.CanEnter(this)) EnterZone(zone);
+            }
         }
 
-        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
+        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument) && !CameBackUnder(instrument))
         {
-            _currentInstrument.Push(instrument);
+            var stack = _currentInstrument;
+            var dropped = stack.Count >= stack.MaxCount ? stack[stack.Count - 1] : null;
+            stack.Push(instrument);
+            if (dropped != null) _dropped.Add((dropped, _physicsSteps));
             UpdateInstrumentsPositions();
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_canUseZones || !_isInZone) return;
-        if (other.SceneObject.GetComponent<IZone>() is not { } zone || !ReferenceEquals(zone, _currentZone)) return;
+        if (!_canUseZones) return;
+        if (other.SceneObject.GetComponent<IZone>() is not { } zone) return;
+        _touchedZones.Remove(other);
+        if (!_isInZone || !ReferenceEquals(zone, _currentZone)) return;
         ForgetZone();
         zone.Exit(this);
+        EnterTouchedZone();
     }
 
     private void ChooseInteractable(MultiInstrument stack)
@@ -236,7 +275,7 @@ public class Player : Component
         // An empty-handed worker never acts; the cash box would otherwise take payments from it.
         if (stack.Count == 0) return;
 
-        var physics = World.Physics();
+        var physics = World.Services.Get<PhysicsWorld>();
         var center = Transform.Position;
         var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         // A full buffer may have left colliders out: grow it (rarely, and never again at that size) and ask again.
@@ -328,6 +367,21 @@ public class Player : Component
         return true;
     }
 
+    /// <summary>
+    /// Whether <paramref name="instrument"/> is a tool this worker dropped in this physics step or the
+    /// last: its stand's trigger came back on under the worker rather than the worker walking into it.
+    /// </summary>
+    private bool CameBackUnder(IInstrument instrument)
+    {
+        var found = false;
+        for (var i = _dropped.Count - 1; i >= 0; i--)
+        {
+            if (_physicsSteps - _dropped[i].Step > 1) _dropped.RemoveAt(i);
+            else if (ReferenceEquals(_dropped[i].Tool, instrument)) found = true;
+        }
+        return found;
+    }
+
     private bool IsCarried(IInstrument instrument)
     {
         var stack = _currentInstrument;
@@ -360,6 +414,46 @@ public class Player : Component
             if (ReferenceEquals(_currentZone, zone)) ForgetZone();
             throw;
         }
+    }
+
+    /// <summary>Enters the first zone whose trigger the body still touches and that lets the worker in, if any.</summary>
+    private void EnterTouchedZone()
+    {
+        for (var i = 0; i < _touchedZones.Count; i++)
+        {
+            var trigger = _touchedZones[i];
+            // A contact ended without a leave (its trigger or object switched off, or gone) is not a touch.
+            if (!trigger.IsRegistered || !Touches(trigger))
+            {
+                _touchedZones.RemoveAt(i--);
+                continue;
+            }
+            if (_isInZone) return; // entered meanwhile, by a zone's own Exit
+            if (trigger.SceneObject.GetComponent<IZone>() is { } zone && zone.CanEnter(this))
+            {
+                EnterZone(zone);
+                return;
+            }
+        }
+    }
+
+    // A trigger switched off and on again while the body was away reports no leave: its bounds tell.
+    private bool Touches(Collider trigger)
+    {
+        var bounds = trigger.Bounds;
+        SceneObject.GetComponents(_ownColliders);
+        var touches = false;
+        for (var i = 0; i < _ownColliders.Count && !touches; i++)
+        {
+            var own = _ownColliders[i];
+            if (!own.IsRegistered) continue;
+            var body = own.Bounds;
+            var low = Vector3.Max(bounds.Min, body.Min);
+            var high = Vector3.Min(bounds.Max, body.Max);
+            touches = low.X <= high.X && low.Y <= high.Y && low.Z <= high.Z;
+        }
+        _ownColliders.Clear();
+        return touches;
     }
 
     /// <summary>Clears the zone flag and stops listening to the zone's purchase.</summary>

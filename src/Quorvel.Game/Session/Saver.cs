@@ -30,6 +30,11 @@ public class Saver : Component
 
     [NonSerialized] private IKeyValueStore? _store;
     [NonSerialized] private bool _subscribed;
+    // Each zone's remaining price as the store holds it (or as it was restored), so that a visit that
+    // paid nothing (the worker pacing across zones with no cash, say) writes nothing.
+    [NonSerialized] private readonly Dictionary<PurchasableZone, int> _storedPrices = new(ReferenceEqualityComparer.Instance);
+    // A write that failed: the next one stores everything again, whatever it is for.
+    [NonSerialized] private bool _unsaved;
     [NonSerialized] private readonly Action<PurchasableZone, bool> _onPurchased;
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdateFinished;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeWallets;
@@ -79,6 +84,7 @@ public class Saver : Component
         {
             var zone = _purchasables[i];
             zone.Initialize(cash, _saveData.zones.TryGetValue(zone.ID, out var remaining) ? remaining : -1);
+            _storedPrices[zone] = zone.Price;
         }
     }
 
@@ -110,21 +116,33 @@ public class Saver : Component
         if (isFirstTime)
         {
             _saveData.zones[zone.ID] = 0;
-            Store.RunBatch(_writeZonesAndWallets);
+            _storedPrices[zone] = 0;
         }
-        else
-        {
-            Store.RunBatch(_writeWallets);
-        }
+        Write(isFirstTime || _unsaved ? _writeZonesAndWallets : _writeWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
     }
 
     private void OnZoneUpdateFinished(PurchasableZone zone)
     {
-        // The remaining price, which already leaves out the coins still in flight.
-        _saveData.zones[zone.ID] = zone.Price;
-        Store.RunBatch(_writeZonesAndWallets);
+        // A visit only ever lowers the remaining price, and takes no cash but for it.
+        var price = zone.Price;
+        var paid = !(_storedPrices.TryGetValue(zone, out var stored) && stored == price);
+        if (!paid && !_unsaved) return;
+        if (paid)
+        {
+            // The remaining price, which already leaves out the coins still in flight.
+            _saveData.zones[zone.ID] = price;
+            _storedPrices[zone] = price;
+        }
+        Write(_writeZonesAndWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
+    }
+
+    private void Write(Action<IKeyValueWriter> writes)
+    {
+        _unsaved = true;
+        Store.RunBatch(writes);
+        _unsaved = false;
     }
 
     // The record and the wallets go in one step, so a bought zone is never stored without the cash it took.

@@ -142,7 +142,7 @@ public class CameraProjectionTests
         Assert.Same(boot, Camera.FindMain(world));
         boot.Enabled = false;
         Assert.Null(Camera.FindMain(world));
-        Assert.Same(other, CameraSystem.Install(world).Cameras.Single());
+        Assert.Same(other, world.Services.Get<CameraSystem>().Cameras.Single());
     }
 
     [Fact]

@@ -8,8 +8,7 @@ public class ContentErrorTests
     private static ContentException LoadFails(ContentFolder folder, string path = "scenes/a.scene.json")
     {
         var db = folder.Database();
-        var world = new World();
-        db.Install(world);
+        var world = new WorldBuilder(1).WithContent(db).Build();
         var scene = new Scene(path, 99);
         return Assert.Throws<ContentException>(() => db.PopulateScene(world, scene));
     }
@@ -100,8 +99,7 @@ public class ContentErrorTests
             { "name": "Fine", "components": [ { "type": "Door" } ] },
             { "name": "Bad", "components": [ { "type": "Door", "fields": { "_price": "x" } } ] }
             """);
-        var host = new HeadlessHost();
-        folder.Database().Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database()));
         host.FailOnErrors = false;
         var op = host.World.Scenes.LoadAdditive("scenes/a.scene.json");
         host.Step();
@@ -133,7 +131,7 @@ public class ContentErrorTests
         Directory.CreateSymbolicLink(Path.Combine(folder.Root, "out"), folder.Parent);
         Directory.CreateSymbolicLink(Path.Combine(folder.Root, "alias"), Path.Combine(folder.Root, "real"));
         var db = folder.Database();
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
 
         var ex = Assert.Throws<ContentException>(() => db.LoadTemplate(world, "escape.template.json"));
         Assert.Equal("content: path \"escape.template.json\" leaves the content folder through a link", ex.Message);

@@ -9,10 +9,9 @@ public class ContentLoadingTests
 {
     private static (HeadlessHost Host, Scene Scene) Load(ContentFolder folder, string path = "scenes/a.scene.json", Action<ContentDatabase>? setUp = null)
     {
-        var host = new HeadlessHost();
         var db = folder.Database();
         setUp?.Invoke(db);
-        db.Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
         return (host, host.LoadScene(path));
     }
 
@@ -191,7 +190,7 @@ public class ContentLoadingTests
                 "_table": { "a": 1, "b": "two" } } } ] }
             """);
         var db = folder.Database();
-        var ex = Assert.Throws<ContentException>(() => db.PopulateScene(new World(), new Scene("scenes/a.scene.json", 1)));
+        var ex = Assert.Throws<ContentException>(() => db.PopulateScene(new WorldBuilder(1).Build(), new Scene("scenes/a.scene.json", 1)));
         Assert.Equal(
         [
             "content/scenes/a.scene.json: K (Kinds)._stats.Steps[1].Mni: no such field on Span2 (did you mean Min or Max?)",
@@ -230,7 +229,7 @@ public class ContentLoadingTests
             { "name": "P", "id": "p", "components": [ { "type": "Door", "id": "door" } ] },
             { "name": "W", "components": [ { "type": "Walker", "fields": { "_input": { "ref": "door" }, "_secondDoor": { "ref": "p", "component": "Stick" }, "_source": { "ref": "p" } } } ] }
             """);
-        var ex = Assert.Throws<ContentException>(() => folder.Database().PopulateScene(new World(), new Scene("scenes/a.scene.json", 1)));
+        var ex = Assert.Throws<ContentException>(() => folder.Database().PopulateScene(new WorldBuilder(1).Build(), new Scene("scenes/a.scene.json", 1)));
         Assert.Equal(
         [
             "content/scenes/a.scene.json: W (Walker)._input: the Door on \"P\" is not a IProbeInput",
@@ -247,7 +246,7 @@ public class ContentLoadingTests
             .With("orders/a.asset.json", """{ "type": "OrderAsset", "fields": { "_next": { "asset": "orders/b.asset.json" }, "_door": { "template": "templates/door.template.json", "ref": "panel", "component": "Door" } } }""")
             .With("orders/b.asset.json", """{ "type": "Quorvel.Engine.Tests.Content.OrderAsset", "fields": { "_next": { "asset": "orders/a.asset.json" }, "_count": 3 } }""");
         var db = folder.Database();
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var a = db.LoadAsset<OrderAsset>(world, "orders/a.asset.json");
         Assert.Same(a, db.LoadAsset<OrderAsset>(world, "orders/a.asset.json"));
         Assert.Equal(3, a._next!._count);
@@ -255,7 +254,7 @@ public class ContentLoadingTests
         Assert.Equal(99, a._door!._price);
         Assert.True(a._door.SceneObject.IsPrototype);
         Assert.Equal("a", a.Name);
-        Assert.NotSame(a, db.LoadAsset<OrderAsset>(new World(), "orders/a.asset.json"));
+        Assert.NotSame(a, db.LoadAsset<OrderAsset>(new WorldBuilder(1).Build(), "orders/a.asset.json"));
     }
 
     [Fact]
@@ -265,8 +264,8 @@ public class ContentLoadingTests
             .With("orders/a.asset.json", """{ "type": "OrderAsset", "fields": { "_next": { "asset": "orders/b.asset.json" } } }""")
             .With("orders/b.asset.json", """{ "type": "OrderAsset" }""");
         var db = folder.Database();
-        var world = new World();
-        var other = new World();
+        var world = new WorldBuilder(1).Build();
+        var other = new WorldBuilder(1).Build();
 
         var a = db.LoadAsset<OrderAsset>(world, "orders/a.asset.json");
         Assert.Same(world, a.World);

@@ -66,7 +66,7 @@ public class ContentTemplateTests
     public void An_ordered_map_keeps_order_when_entries_are_removed_and_copies_are_independent()
     {
         using var folder = Chairs();
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var template = folder.Database().LoadTemplate(world, "templates/chair.template.json");
         var map = template.Root.GetComponent<Seat>()!._prices;
         var copy = world.Instantiate(template.Root).GetComponent<Seat>()!._prices;
@@ -95,8 +95,7 @@ public class ContentTemplateTests
                 "_template": { "template": "templates/chair.template.json" },
                 "_placed": { "ref": "chair1" } } } ] }
             """);
-        var host = new HeadlessHost();
-        folder.Database().Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database()));
         var scene = host.LoadScene("scenes/a.scene.json");
         var room = scene.RootObjects[0];
         Assert.Equal(["WorkChair1", "WorkChair2"], room.Transform.Children.Select(c => c.Name));
@@ -130,7 +129,7 @@ public class ContentTemplateTests
                 { "template": "templates/bad.template.json", "name": "One" },
                 { "template": "templates/bad.template.json", "name": "Two" }
                 """);
-        var ex = Assert.Throws<ContentException>(() => folder.Database().PopulateScene(new World(), new Scene("scenes/a.scene.json", 1)));
+        var ex = Assert.Throws<ContentException>(() => folder.Database().PopulateScene(new WorldBuilder(1).Build(), new Scene("scenes/a.scene.json", 1)));
         Assert.Equal("content/templates/bad.template.json: Bad/Part (Door)._price: expected a whole number, got \"x\"", Assert.Single(ex.Errors).ToString());
     }
 
@@ -140,7 +139,7 @@ public class ContentTemplateTests
         using var folder = new ContentFolder()
             .With("templates/a.template.json", """{ "name": "A", "children": [ { "template": "templates/b.template.json", "name": "B" } ] }""")
             .With("templates/b.template.json", """{ "name": "B", "children": [ { "template": "templates/a.template.json", "name": "A" } ] }""");
-        var ex = Assert.Throws<ContentException>(() => folder.Database().LoadTemplate(new World(), "templates/a.template.json"));
+        var ex = Assert.Throws<ContentException>(() => folder.Database().LoadTemplate(new WorldBuilder(1).Build(), "templates/a.template.json"));
         Assert.Equal("content/templates/b.template.json: B/A: template placement loop: templates/a.template.json → templates/b.template.json → templates/a.template.json",
             Assert.Single(ex.Errors).ToString());
     }
@@ -151,7 +150,7 @@ public class ContentTemplateTests
         using var folder = new ContentFolder()
             .With("templates/a.template.json", """{ "name": "A", "components": [ { "type": "Spawner", "fields": { "_template": { "template": "templates/b.template.json" } } } ] }""")
             .With("templates/b.template.json", """{ "name": "B", "components": [ { "type": "Spawner", "fields": { "_template": { "template": "templates/a.template.json" } } } ] }""");
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var a = folder.Database().LoadTemplate(world, "templates/a.template.json");
         var b = a.Root.GetComponent<Spawner>()!._template!;
         Assert.Equal("B", b.Root.Name);
@@ -164,7 +163,7 @@ public class ContentTemplateTests
         using var folder = new ContentFolder()
             .With("settings.json", """{ "layers": { "Chairs": 10 } }""")
             .With("templates/a.template.json", """{ "name": "A", "layer": "Chairs" }""");
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         Assert.Equal(10, folder.Database().LoadTemplate(world, "templates/a.template.json").Root.Layer);
         Assert.Equal(10, world.Layers.IndexOf("Chairs"));
     }

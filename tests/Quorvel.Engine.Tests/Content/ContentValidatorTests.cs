@@ -36,10 +36,10 @@ public class ContentValidatorTests
     [Fact]
     public void The_sample_scene_loads_with_every_reference_resolved()
     {
-        var host = new HeadlessHost();
         var db = new ContentDatabase(SampleContent.Folder);
         db.RegisterAssembly(typeof(SampleShop).Assembly);
-        var settings = db.Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
+        var settings = host.World.Services.Get<ContentSettings>();
         var scene = host.LoadScene("scenes/sample.scene.json");
         var shop = scene.RootObjects[0].GetComponent<SampleShop>()!;
         Assert.Equal(4, shop.MaxClients);
@@ -101,8 +101,8 @@ public class ContentValidatorTests
               "defaultEase": "InOutBack", "fixedDeltaTime": 0.01,
               "targetFrameRate": 30, "queriesHitTriggers": false }
             """);
-        var world = new World();
-        var settings = folder.Database().Install(world);
+        var world = new WorldBuilder(1).WithContent(folder.Database()).Build();
+        var settings = world.Services.Get<ContentSettings>();
         Assert.Equal(8, world.Layers.IndexOf("Player"));
         Assert.Equal(9, world.Layers.IndexOf("Clients"));
         Assert.Equal([new LayerPair(9, 9)], settings.IgnoredCollisions);
@@ -115,7 +115,7 @@ public class ContentValidatorTests
         Assert.True(world.Services.Has<ContentDatabase>());
 
         // Applied to the world's subsystems.
-        var physics = Quorvel.Engine.Physics.PhysicsWorld.Of(world).Settings;
+        var physics = world.Services.Get<Quorvel.Engine.Physics.PhysicsWorld>().Settings;
         Assert.False(physics.CanCollide(9, 9));
         Assert.True(physics.CanCollide(8, 9));
         Assert.False(physics.QueriesHitTriggers);

@@ -21,8 +21,7 @@ public class EngineAssetKindTests
 
     private static (HeadlessHost Host, Scene Scene) Load(ContentFolder folder, string path = "scenes/a.scene.json")
     {
-        var host = new HeadlessHost();
-        folder.Database().Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database()));
         return (host, host.LoadScene(path));
     }
 
@@ -40,8 +39,7 @@ public class EngineAssetKindTests
     private static string[] SceneErrors(ContentFolder folder, string path = "scenes/a.scene.json")
     {
         var db = folder.Database();
-        var world = new World();
-        db.Install(world);
+        var world = new WorldBuilder(1).WithContent(db).Build();
         return ErrorsOf(() => db.PopulateScene(world, new Scene(path, 99)));
     }
 
@@ -67,8 +65,7 @@ public class EngineAssetKindTests
     [Fact]
     public void The_showcase_scene_loads_every_engine_asset_kind_with_its_values()
     {
-        var host = new HeadlessHost();
-        new ContentDatabase(RepositoryContent()).Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(new ContentDatabase(RepositoryContent())));
         var scene = host.LoadScene("scenes/showcase.scene.json");
         host.Step();
         var camera = On<Camera>(scene, "Main Camera");
@@ -150,13 +147,11 @@ public class EngineAssetKindTests
     [Fact]
     public void The_sample_scene_loads_with_the_engine_asset_kinds_registered_as_the_showcase_does()
     {
-        var sampleHost = new HeadlessHost();
         var samples = new ContentDatabase(Samples.SampleContent.Folder);
         samples.RegisterAssembly(typeof(Samples.SampleShop).Assembly);
-        samples.Install(sampleHost.World);
+        var sampleHost = new HeadlessHost(new WorldBuilder(1).WithContent(samples));
         Assert.NotEmpty(sampleHost.LoadScene("scenes/sample.scene.json").RootObjects);
-        var host = new HeadlessHost();
-        new ContentDatabase(RepositoryContent()).Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(new ContentDatabase(RepositoryContent())));
         Assert.NotEmpty(host.LoadScene("scenes/showcase.scene.json").RootObjects);
     }
 
@@ -176,13 +171,13 @@ public class EngineAssetKindTests
                 MeshObject("Sized", """{ "primitive": "Cube", "size": 1 }"""),
                 MeshObject("Box", """{ "primitive": "Cube", "size": [2, 2, 2] }"""),
                 MeshObject("Two", """{ "primitive": "Cube", "size": 2 }""")));
-        var (_, scene) = Load(folder);
+        var (host, scene) = Load(folder);
         Mesh M(string name) => On<MeshFilter>(scene, name).Mesh!;
         Assert.Same(M("A"), M("B"));
         Assert.Same(M("A"), M("File"));
         Assert.NotSame(M("A"), M("Other"));
         Assert.Equal(Mesh.CreateSphere(2, 8).Vertices, M("A").Vertices);
-        Assert.Same(Mesh.Create(PrimitiveShape.Cube), M("Plain"));
+        Assert.Same(host.World.Services.Get<PrimitiveMeshes>().Get(PrimitiveShape.Cube), M("Plain"));
         Assert.Same(M("Plain"), M("Sized"));
         Assert.Same(M("Box"), M("Two"));
 
@@ -199,7 +194,7 @@ public class EngineAssetKindTests
     public void Primitive_parameters_reach_the_mesh_maker(string json, PrimitiveShape shape)
     {
         using var folder = new ContentFolder().With("m.mesh.json", json);
-        var mesh = folder.Database().LoadAsset<Mesh>(new World(), "m.mesh.json");
+        var mesh = folder.Database().LoadAsset<Mesh>(new WorldBuilder(1).Build(), "m.mesh.json");
         var expected = shape switch
         {
             PrimitiveShape.Capsule => Mesh.CreateCapsule(0.25f, 1, 6, 2),
@@ -219,7 +214,7 @@ public class EngineAssetKindTests
             .With("tri.mesh.json", """{ "vertices": [[0,0,0], [0,0,1], [1,0,0]], "indices": [0, 1, 2] }""")
             .With("given.mesh.json", """{ "name": "Given", "vertices": [[0,0,0], [0,1,0], [1,0,0]], "normals": [[0,0,-1], [0,0,-1], [0,0,-1]], "uvs": [[0,0], [0,1], [1,0]], "indices": [0, 1, 2] }""");
         var db = folder.Database();
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var tri = db.LoadAsset<Mesh>(world, "tri.mesh.json");
         Assert.Equal("tri", tri.Name);
         Assert.All(tri.Normals, n => Assert.Equal(Vector3.UnitY, n)); // Cross(b − a, c − a) of the winding points up
@@ -263,7 +258,7 @@ public class EngineAssetKindTests
     public void Bad_mesh_files_report_every_problem_at_its_place(string json, string[] expected)
     {
         using var folder = new ContentFolder().With("m.mesh.json", json);
-        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<Mesh>(new World(), "m.mesh.json")));
+        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<Mesh>(new WorldBuilder(1).Build(), "m.mesh.json")));
     }
 
     [Fact]
@@ -373,7 +368,7 @@ public class EngineAssetKindTests
     public void Bad_material_files_report_every_problem_at_its_place(string json, string[] expected)
     {
         using var folder = new ContentFolder().With("m.material.json", json);
-        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<Material>(new World(), "m.material.json")));
+        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<Material>(new WorldBuilder(1).Build(), "m.material.json")));
     }
 
     // ---- Animator graphs -------------------------------------------------------------------
@@ -381,7 +376,7 @@ public class EngineAssetKindTests
     [Fact]
     public void A_graph_file_reads_parameters_states_and_transitions_with_modes_by_name()
     {
-        var graph = new ContentDatabase(RepositoryContent()).LoadAsset<AnimatorGraph>(new World(), "animators/barber.animator.json");
+        var graph = new ContentDatabase(RepositoryContent()).LoadAsset<AnimatorGraph>(new WorldBuilder(1).Build(), "animators/barber.animator.json");
         Assert.Equal(["Speed:Float:0", "Working:Bool:0", "Tool:Int:0"], graph.Parameters.Select(p => $"{p.Name}:{p.Type}:{p.Default}"));
         Assert.Equal(["Idle", "Walk", "Cut", "Bow"], graph.States.Select(s => s.Name));
         Assert.Equal(("Speed", false, 0.8f), (graph.States[1].SpeedParameter, graph.States[3].Loop, graph.States[3].Length));
@@ -461,7 +456,7 @@ public class EngineAssetKindTests
     public void Bad_graph_files_report_every_problem_with_its_path(string json, string[] expected)
     {
         using var folder = new ContentFolder().With("g.animator.json", json);
-        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<AnimatorGraph>(new World(), "g.animator.json")));
+        Assert.Equal(expected, ErrorsOf(() => folder.Database().LoadAsset<AnimatorGraph>(new WorldBuilder(1).Build(), "g.animator.json")));
     }
 
     // ---- Interface layout ------------------------------------------------------------------

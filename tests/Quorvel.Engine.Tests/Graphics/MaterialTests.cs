@@ -13,7 +13,7 @@ public class MaterialTests
     private static MeshRenderer Renderer(World world, string name, Material shared)
     {
         var o = world.CreateObject(name);
-        o.AddComponent<MeshFilter>().Mesh = Mesh.Create(PrimitiveShape.Capsule);
+        o.AddComponent<MeshFilter>().Mesh = world.Services.Get<PrimitiveMeshes>().Get(PrimitiveShape.Capsule);
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = shared;
         return r;
@@ -56,7 +56,7 @@ public class MaterialTests
 
         copy.Material.Alpha = 1f;
         Assert.Equal(0.25f, original.Material.Alpha);
-        Assert.Same(Mesh.Create(PrimitiveShape.Capsule), copy.Mesh); // meshes are shared too
+        Assert.Same(host.World.Services.Get<PrimitiveMeshes>().Get(PrimitiveShape.Capsule), copy.Mesh); // meshes are shared too
     }
 
     [Fact]

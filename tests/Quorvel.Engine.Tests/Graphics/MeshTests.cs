@@ -47,7 +47,25 @@ public class MeshTests
     {
         Assert.All(Mesh.Create(PrimitiveShape.Quad).Normals, n => Assert.Equal(-Vector3.UnitZ, n));
         Assert.All(Mesh.Create(PrimitiveShape.Plane).Normals, n => Assert.Equal(Vector3.UnitY, n));
-        Assert.Same(Mesh.Create(PrimitiveShape.Sphere), Mesh.Create(PrimitiveShape.Sphere));
+    }
+
+    [Fact]
+    public void Each_world_shares_one_mesh_per_primitive_among_its_renderers_and_none_with_another_world()
+    {
+        var one = new WorldBuilder(1).Build().Services.Get<PrimitiveMeshes>();
+        var other = new WorldBuilder(1).Build().Services.Get<PrimitiveMeshes>();
+
+        Assert.Same(one.Get(PrimitiveShape.Sphere), one.Get(PrimitiveShape.Sphere));
+        Assert.NotSame(one.Get(PrimitiveShape.Sphere), other.Get(PrimitiveShape.Sphere));
+        Assert.NotSame(one.Get(PrimitiveShape.Sphere), one.Get(PrimitiveShape.Cube));
+        Assert.NotSame(Mesh.Create(PrimitiveShape.Sphere), Mesh.Create(PrimitiveShape.Sphere));
+        Assert.Equal(Mesh.Create(PrimitiveShape.Sphere).Vertices, one.Get(PrimitiveShape.Sphere).Vertices);
+
+        var made = 0;
+        Mesh Make() { made++; return Mesh.CreateCube(2); }
+        Assert.Same(one.GetOrCreate("Cube 2", Make), one.GetOrCreate("Cube 2", Make));
+        Assert.NotSame(one.GetOrCreate("Cube 2", Make), other.GetOrCreate("Cube 2", Make));
+        Assert.Equal(2, made);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class TemplateCopyTests
 
     private static (World world, SceneObject proto, Holder holder, SceneObject outside) MakeTemplate()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var outside = world.CreateObject("Outside");
         var proto = world.CreatePrototype("Client");
         proto.Transform.LocalPosition = new Vector3(0, 0, 5);

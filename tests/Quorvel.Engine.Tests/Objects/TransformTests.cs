@@ -17,7 +17,7 @@ public class TransformTests
     [InlineData(-90f, -1f, 0f, 0f)]
     public void Yaw_turns_forward_from_plus_z_towards_plus_x(float yaw, float x, float y, float z)
     {
-        var t = new World().CreateObject("O").Transform;
+        var t = new WorldBuilder(1).Build().CreateObject("O").Transform;
         t.EulerAngles = new Vector3(0, yaw, 0);
         Near(new Vector3(x, y, z), t.Forward);
     }
@@ -29,7 +29,7 @@ public class TransformTests
     [InlineData(0f, 0f, 45f)]
     public void Euler_angles_read_back_exactly_what_was_set(float x, float y, float z)
     {
-        var t = new World().CreateObject("O").Transform;
+        var t = new WorldBuilder(1).Build().CreateObject("O").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         var back = t.EulerAngles;
         Assert.Equal(x, back.X, 2);
@@ -40,7 +40,7 @@ public class TransformTests
     [Fact]
     public void A_pitched_camera_y_angle_is_its_heading_and_pitch_looks_down()
     {
-        var t = new World().CreateObject("Cam").Transform;
+        var t = new WorldBuilder(1).Build().CreateObject("Cam").Transform;
         t.EulerAngles = new Vector3(45, 90, 0);
         Assert.Equal(90f, t.EulerAngles.Y, 3);
         Assert.True(t.Forward.Y < -0.7f); // pitched down
@@ -52,7 +52,7 @@ public class TransformTests
     {
         var q = Look.Rotation(Vector3.UnitZ, Vector3.UnitY);
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, q));
-        var t = new World().CreateObject("O").Transform;
+        var t = new WorldBuilder(1).Build().CreateObject("O").Transform;
         t.LookAt(new Vector3(3, 0, 0));
         Near(Vector3.UnitX, t.Forward);
     }
@@ -60,7 +60,7 @@ public class TransformTests
     [Fact]
     public void Child_world_pose_follows_parent_translation_rotation_and_scale()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var parent = world.CreateObject("P").Transform;
         var child = world.CreateObject("C", parent).Transform;
         parent.Position = new Vector3(10, 0, 0);
@@ -78,7 +78,7 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_or_resets_the_world_pose()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var a = world.CreateObject("A").Transform;
         a.Position = new Vector3(5, 0, 0);
         a.EulerAngles = new Vector3(0, 90, 0);
@@ -103,7 +103,7 @@ public class TransformTests
     [Fact]
     public void Poses_stay_finite_under_a_parent_of_zero_scale()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var parent = world.CreateObject("P").Transform;
         parent.LocalScale = Vector3.Zero;
         var child = world.CreateObject("C", parent).Transform;

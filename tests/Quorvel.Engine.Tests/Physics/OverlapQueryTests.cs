@@ -172,7 +172,7 @@ public class OverlapQueryTests
         {
             Before?.Invoke();
             var list = new List<Collider>();
-            World.Physics().OverlapSphere(Vector3.Zero, 0.1f, list, LayerMask.Everything);
+            World.Services.Get<PhysicsWorld>().OverlapSphere(Vector3.Zero, 0.1f, list, LayerMask.Everything);
             Seen = list.Select(c => c.Name).ToArray();
         }
     }

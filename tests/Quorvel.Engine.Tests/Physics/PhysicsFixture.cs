@@ -45,7 +45,7 @@ public sealed class PhysicsFixture
 
     public PhysicsFixture()
     {
-        Physics = PhysicsWorld.Install(World);
+        Physics = World.Services.Get<PhysicsWorld>();
     }
 
     public World World => Host.World;

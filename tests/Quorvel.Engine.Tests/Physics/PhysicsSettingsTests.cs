@@ -31,19 +31,6 @@ public class PhysicsSettingsTests
     }
 
     [Fact]
-    public void Physics_installs_once_as_the_step_system_and_service_also_on_first_use()
-    {
-        var host = new HeadlessHost();
-        var o = host.World.CreateObject("Thing");
-        o.AddComponent<SphereCollider>();
-        var physics = host.World.Services.Get<PhysicsWorld>();
-        Assert.Same(physics, host.World.FindSystem<PhysicsWorld>());
-        Assert.Same(physics, PhysicsWorld.Install(host.World));
-        Assert.Same(physics, host.World.Physics());
-        Assert.Equal(1, physics.ColliderCount);
-    }
-
-    [Fact]
     public void Changing_the_cell_size_keeps_every_collider_findable()
     {
         var f = new PhysicsFixture();

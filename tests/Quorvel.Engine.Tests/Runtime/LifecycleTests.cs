@@ -223,7 +223,7 @@ public class LifecycleTests
     [Fact]
     public void Lookups_find_subclasses_interfaces_several_of_a_class_and_work_on_inactive_objects()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var root = world.CreateObject("Root");
         root.SetActive(false);
         var child = world.CreateObject("Child", root.Transform);
@@ -260,7 +260,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_added_in_a_batch_to_an_active_object_wakes_when_the_batch_closes()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var j = new Journal();
         var o = world.CreateObject("O");
         world.BeginBatch();

@@ -183,7 +183,7 @@ public class JoystickTests
         AssertDirection(new Vector2(1, 0), r.Stick);
 
         r.Stick.ReadDeviceInput = true;
-        var input = InputState.Of(r.F.World);
+        var input = r.F.World.Services.Get<InputState>();
         input.SetKey(Key.W, true);
         input.SetKey(Key.A, true);
         r.F.Host.Step();

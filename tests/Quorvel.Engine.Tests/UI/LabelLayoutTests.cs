@@ -16,8 +16,8 @@ public class LabelLayoutTests
 
     private static Label MakeLabel(string text, LabelAlignment alignment = LabelAlignment.TopLeft, float fontSize = 20)
     {
-        var world = new World();
-        SpriteLibrary.Of(world).Add(new Sprite("coin"));
+        var world = new WorldBuilder(1).Build();
+        world.Services.Get<SpriteLibrary>().Add(new Sprite("coin"));
         var label = world.CreateUiObject("Label").AddComponent<Label>();
         label.FontSize = fontSize;
         label.Alignment = alignment;

@@ -9,7 +9,7 @@ public class LabelTests
 {
     private static Label MakeLabel(World world, params string[] sprites)
     {
-        var lib = SpriteLibrary.Of(world);
+        var lib = world.Services.Get<SpriteLibrary>();
         foreach (var s in sprites) lib.Add(new Sprite(s));
         return world.CreateUiObject("Label").AddComponent<Label>();
     }
@@ -52,7 +52,7 @@ public class LabelTests
     [InlineData("x<sprite=\"coin\" index=0/><sprite=\"star\" index=0/>y", "x|[coin#0]|[star#0]|y", 0)]
     public void Markup_parses_into_runs(string text, string expected, int missing)
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var label = MakeLabel(world, "coin", "star");
         label.Text = text;
 
@@ -63,7 +63,7 @@ public class LabelTests
     [Fact]
     public void Styles_nest_and_close()
     {
-        var label = MakeLabel(new World());
+        var label = MakeLabel(new WorldBuilder(1).Build());
         label.FontSize = 40;
         label.Text = "<color=#FF8000>A<b>B</b></color>C<size=50%>D<size=+4>E</size></size><size=12>F";
 
@@ -84,12 +84,12 @@ public class LabelTests
     [Fact]
     public void Sprites_registered_after_the_text_are_picked_up()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var label = MakeLabel(world);
         label.Text = "<sprite=\"coin\" index=0/>x25";
         Assert.Equal(1, label.MissingSpriteCount);
 
-        SpriteLibrary.Of(world).Add(new Sprite("coin"));
+        world.Services.Get<SpriteLibrary>().Add(new Sprite("coin"));
 
         Assert.Equal("[coin#0]|x25", Shape(label));
         Assert.Equal(0, label.MissingSpriteCount);
@@ -99,7 +99,7 @@ public class LabelTests
     [Fact]
     public void Plain_text_mode_shows_markup_but_honours_line_breaks()
     {
-        var label = MakeLabel(new World(), "coin");
+        var label = MakeLabel(new WorldBuilder(1).Build(), "coin");
         label.RichText = false;
         label.Text = "<b>x</b>\n<sprite=\"coin\" index=0/>";
 
@@ -140,7 +140,7 @@ public class GraphicTests
     [InlineData(float.PositiveInfinity, 1f)]
     public void Fill_amount_and_alpha_are_clamped(float given, float expected)
     {
-        var image = new World().CreateUiObject("Bar").AddComponent<Image>();
+        var image = new WorldBuilder(1).Build().CreateUiObject("Bar").AddComponent<Image>();
         image.FillAmount = given;
         image.Alpha = given;
         Assert.Equal(expected, image.FillAmount);
@@ -151,7 +151,7 @@ public class GraphicTests
     [Fact]
     public void Group_alpha_multiplies_down_the_tree()
     {
-        var world = new World();
+        var world = new WorldBuilder(1).Build();
         var panel = world.CreateUiObject("Panel");
         panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var image = world.CreateUiObject("Icon", panel.Transform).AddComponent<Image>();

@@ -14,7 +14,7 @@ internal sealed class UiFixture
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
-    public UiSystem Ui => UiSystem.Of(World);
+    public UiSystem Ui => World.Services.Get<UiSystem>();
     public PointerRouter Pointers => Ui.Pointers;
     public List<string> Log { get; } = new();
 

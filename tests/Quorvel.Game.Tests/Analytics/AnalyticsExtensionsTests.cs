@@ -120,6 +120,20 @@ public class AnalyticsExtensionsTests
         Assert.NotSame(game.World.AnalyticsProfile(), other.World.AnalyticsProfile());
     }
 
+    [Theory]
+    [InlineData(new[] { 40, 40, 40 }, new[] { 40 })]
+    [InlineData(new[] { 40, 35, 35, 40 }, new[] { 40, 35, 40 })]
+    [InlineData(new[] { 0, 0 }, new[] { 0 })]
+    public void A_cash_value_the_profile_already_holds_is_not_sent_again(int[] updates, int[] sent)
+    {
+        var game = new AnalyticsWorld();
+
+        foreach (var value in updates) game.World.UpdateUserSoft(value);
+
+        var profiles = game.Analytics.Of(AnalyticsOperation.Profile);
+        Assert.Equal(sent, profiles.Select(p => (int)p.Profile!.Number("current_soft")!.Value));
+    }
+
     [Fact]
     public void Updating_the_soft_before_any_start_reports_a_profile_with_only_the_cash()
     {
@@ -148,10 +162,10 @@ public class AnalyticsExtensionsTests
     [Fact]
     public void Soft_spent_count_is_stored_before_either_service_sees_the_map()
     {
-        var game = new AnalyticsWorld();
-        game.Store.SetInt("_softSpents", 41);
-        var probe = new StoreProbe(game.Store, "_softSpents");
-        game.World.Services.Set<IProgressionAnalytics>(probe);
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetInt("_softSpents", 41);
+        var probe = new StoreProbe(store, "_softSpents");
+        var game = new AnalyticsWorld(store, configure: b => b.WithService<IProgressionAnalytics>(probe));
 
         game.World.SendSoftSpentEvent("door", "exit", 500);
 
@@ -179,13 +193,14 @@ public class AnalyticsExtensionsTests
     public void A_missing_service_fails_the_start_before_anything_is_sent_or_stored(Type missing)
     {
         var store = new MemoryKeyValueStore(new DebugLog());
-        var world = new World();
+        var builder = new WorldBuilder(1);
         var analytics = new RecordingAnalytics();
-        if (missing != typeof(IKeyValueStore)) world.Services.Set<IKeyValueStore>(store);
-        if (missing != typeof(IEventAnalytics)) world.Services.Set<IEventAnalytics>(analytics);
-        world.Services.Set<IProgressionAnalytics>(analytics);
-        if (missing != typeof(IClock)) world.Services.Set<IClock>(new ManualClock(AnalyticsWorld.Friday));
-        if (missing != typeof(IDeviceIdentity)) world.Services.Set<IDeviceIdentity>(new DeviceIdentity(_Device));
+        if (missing != typeof(IKeyValueStore)) builder.WithService<IKeyValueStore>(store);
+        if (missing != typeof(IEventAnalytics)) builder.WithService<IEventAnalytics>(analytics);
+        builder.WithService<IProgressionAnalytics>(analytics);
+        if (missing != typeof(IClock)) builder.WithService<IClock>(new ManualClock(AnalyticsWorld.Friday));
+        if (missing != typeof(IDeviceIdentity)) builder.WithService<IDeviceIdentity>(new DeviceIdentity(_Device));
+        var world = builder.Build();
 
         var error = Assert.Throws<InvalidOperationException>(() => world.SendGameStartEvent(1));
 

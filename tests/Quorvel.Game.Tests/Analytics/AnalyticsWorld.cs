@@ -15,18 +15,20 @@ internal sealed class AnalyticsWorld
 
     public static readonly DateTime Friday = new(2025, 3, 14, 10, 30, 0);
 
-    public AnalyticsWorld(MemoryKeyValueStore? store = null, DateTime? now = null)
+    /// <param name="configure">Changes to the world's services before it is built (a probe in place of a service).</param>
+    public AnalyticsWorld(MemoryKeyValueStore? store = null, DateTime? now = null, Action<WorldBuilder>? configure = null)
     {
-        Host = new HeadlessHost();
         Store = store ?? new MemoryKeyValueStore(new DebugLog());
         Clock = new ManualClock(now ?? Friday);
         Analytics = new RecordingAnalytics(Clock);
-        var services = World.Services;
-        services.Set<IKeyValueStore>(Store);
-        services.Set<IEventAnalytics>(Analytics);
-        services.Set<IProgressionAnalytics>(Analytics);
-        services.Set<IClock>(Clock);
-        services.Set<IDeviceIdentity>(new DeviceIdentity(DeviceId));
+        var builder = new WorldBuilder(1)
+            .WithService<IKeyValueStore>(Store)
+            .WithService<IEventAnalytics>(Analytics)
+            .WithService<IProgressionAnalytics>(Analytics)
+            .WithService<IClock>(Clock)
+            .WithService<IDeviceIdentity>(new DeviceIdentity(DeviceId));
+        configure?.Invoke(builder);
+        Host = new HeadlessHost(builder);
     }
 
     public HeadlessHost Host { get; }

@@ -20,7 +20,7 @@ public sealed class SalonPlayTests
 {
     private const float _Dt = SalonWorld.Dt;
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly MemoryKeyValueStore _store = new(new DebugLog());
     private readonly ManualClock _clock = new(new DateTime(2026, 3, 14, 10, 0, 0));
     private readonly RecordingAnalytics _analytics;
@@ -28,13 +28,14 @@ public sealed class SalonPlayTests
     public SalonPlayTests()
     {
         _analytics = new RecordingAnalytics(_clock);
+        _host = new HeadlessHost(new WorldBuilder(1)
+            .WithService<IKeyValueStore>(_store)
+            .WithService<IClock>(_clock)
+            .WithService<IEventAnalytics>(_analytics)
+            .WithService<IProgressionAnalytics>(_analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("whole-game-device"))
+            .WithContent(SalonWorld.Database()));
         World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
-        World.Services.Set<IKeyValueStore>(_store);
-        World.Services.Set<IClock>(_clock);
-        World.Services.Set<IEventAnalytics>(_analytics);
-        World.Services.Set<IProgressionAnalytics>(_analytics);
-        World.Services.Set<IDeviceIdentity>(new DeviceIdentity("whole-game-device"));
-        SalonWorld.Database().Install(World);
     }
 
     private World World => _host.World;
@@ -136,7 +137,7 @@ public sealed class SalonPlayTests
         var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
         var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
         var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = InputState.Of(World);
+        var input = World.Services.Get<InputState>();
         input.GamepadDeadZone = 0;
         input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
     }

@@ -32,7 +32,7 @@ public class SalonTests
         Assert.InRange(at.Z, -_RoomHalfDepth + salon.WorkerRadius, _RoomHalfDepth - salon.WorkerRadius);
         Assert.True(NavMesh.Find(world)!.IsWalkable(at));
         var touching = new List<Collider>();
-        world.Physics().OverlapSphere(at + new Vector3(0, 0.9f, 0), salon.WorkerRadius, touching, LayerMask.Everything);
+        world.Services.Get<PhysicsWorld>().OverlapSphere(at + new Vector3(0, 0.9f, 0), salon.WorkerRadius, touching, LayerMask.Everything);
         Assert.All(touching, c => Assert.Same(salon.Worker, c.SceneObject));
 
         // Wired as a level: its layer, its stick as the steering source, the animator it feeds.
@@ -63,7 +63,7 @@ public class SalonTests
     public void Dragging_the_stick_right_walks_the_worker_right_on_screen_until_the_side_wall_stops_it()
     {
         var salon = new SalonWorld();
-        var pointers = UiSystem.Of(salon.World).Pointers;
+        var pointers = salon.World.Services.Get<UiSystem>().Pointers;
         var centre = new Vector2(SalonWorld.ScreenWidth / 2f, SalonWorld.ScreenHeight / 2f);
         var roomCentre = Vector3.Zero;
         var wall = salon.Solid("Walls/RightWall");

@@ -24,19 +24,20 @@ public sealed class SalonWorld
     public const int ScreenWidth = 1280;
     public const int ScreenHeight = 720;
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly Scene Scene;
 
     public SalonWorld()
     {
-        World.Display.SetSize(ScreenWidth, ScreenHeight);
-        // The level keeps its progress and reports its purchases, as in the game.
-        World.Services.Set<IKeyValueStore>(Store);
-        World.Services.Set<IEventAnalytics>(Analytics);
-        World.Services.Set<IProgressionAnalytics>(Analytics);
-        World.Services.Set<IDeviceIdentity>(new DeviceIdentity("salon-test-device"));
         Content = Database();
-        Content.Install(World);
+        // The level keeps its progress and reports its purchases, as in the game.
+        Host = new HeadlessHost(new WorldBuilder(1)
+            .WithService<IKeyValueStore>(Store)
+            .WithService<IEventAnalytics>(Analytics)
+            .WithService<IProgressionAnalytics>(Analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("salon-test-device"))
+            .WithContent(Content));
+        World.Display.SetSize(ScreenWidth, ScreenHeight);
         Scene = Host.LoadScene(ScenePath);
         Host.Step(Dt); // the first frame starts every component and places the camera
     }
@@ -101,7 +102,7 @@ public sealed class SalonWorld
         var yaw = Camera.Transform.EulerAngles.Y * MathF.PI / 180f;
         var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
         var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = InputState.Of(World);
+        var input = World.Services.Get<InputState>();
         input.GamepadDeadZone = 0;
         input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
     }

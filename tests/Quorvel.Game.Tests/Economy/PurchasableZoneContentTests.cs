@@ -37,8 +37,7 @@ public sealed class PurchasableZoneContentTests : IDisposable
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(PurchasableZone).Assembly);
         db.RegisterAssembly(typeof(StandInSaver).Assembly);
-        var host = new HeadlessHost();
-        db.Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
 
         host.LoadScene("scenes/level.scene.json");
 

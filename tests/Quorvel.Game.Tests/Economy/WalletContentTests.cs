@@ -41,9 +41,8 @@ public sealed class WalletContentTests : IDisposable
             """);
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Wallet).Assembly);
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
         host.World.Display.SetSize(1280, 720);
-        db.Install(host.World);
 
         var scene = host.LoadScene("scenes/level.scene.json");
 

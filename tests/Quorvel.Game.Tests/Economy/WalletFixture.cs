@@ -19,12 +19,14 @@ internal sealed class WalletFixture
     public static readonly Vector3 IconPixel = new(1200, 680, 0);
 
     public WalletFixture(int maxCoins = 10, float minDuration = 0.5f, float maxDuration = 0.9f, Vector2? spread = null,
-        string initialText = "0", bool camera = true, Action<Wallet>? beforeCreation = null)
+        string initialText = "0", bool camera = true, Action<Wallet>? beforeCreation = null,
+        Action<WorldBuilder>? services = null, ManualClock? clock = null)
     {
-        Host = new HeadlessHost();
-        World.Display.SetSize(1280, 720);
         Random = new WalletRandom();
-        World.Random = Random;
+        var builder = new WorldBuilder(Random);
+        services?.Invoke(builder);
+        Host = new HeadlessHost(builder, clock ?? new ManualClock(HeadlessHost.DefaultStart));
+        World.Display.SetSize(1280, 720);
 
         if (camera)
         {

@@ -44,6 +44,28 @@ public class WalletValueTests
     }
 
     [Theory]
+    [InlineData(Operation.Add, 30)]
+    [InlineData(Operation.TakeAnimated, -10)]
+    public void A_value_listener_that_fails_is_reported_and_the_change_still_reaches_the_text_and_later_listeners(Operation op, int delta)
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(20);
+        var later = 0;
+        f.Wallet.ValueChanged += _ => throw new InvalidOperationException("the view is broken");
+        f.Wallet.ValueChanged += _ => later++;
+
+        Run(f, op, Math.Abs(delta));
+        f.Frames(20);
+
+        var error = Assert.Single(f.World.Errors);
+        Assert.Same(f.Wallet, error.Component);
+        Assert.Equal("the view is broken", error.Exception.Message);
+        Assert.Equal(1, later);
+        Assert.Equal(20 + delta, f.Wallet.Value);
+        Assert.Equal((20 + delta).ToString(), f.Text.Text);
+    }
+
+    [Theory]
     [InlineData(Operation.Add, 0)]
     [InlineData(Operation.Add, -5)]
     [InlineData(Operation.Take, 0)]

@@ -22,14 +22,14 @@ internal sealed class ZoneFixture
         string? type = "Chair", string? name = "Left", Action<SceneObject>? addConditions = null, bool initialize = true,
         bool start = true)
     {
-        Overlay = new WalletFixture(maxCoins);
+        var clock = new ManualClock(HeadlessHost.DefaultStart);
         Store = new MemoryKeyValueStore(new DebugLog());
-        Analytics = new RecordingAnalytics(Host.Clock);
-        var services = World.Services;
-        services.Set<IKeyValueStore>(Store);
-        services.Set<IEventAnalytics>(Analytics);
-        services.Set<IProgressionAnalytics>(Analytics);
-        services.Set<IDeviceIdentity>(new DeviceIdentity("zone-test-device"));
+        Analytics = new RecordingAnalytics(clock);
+        Overlay = new WalletFixture(maxCoins, clock: clock, services: b => b
+            .WithService<IKeyValueStore>(Store)
+            .WithService<IEventAnalytics>(Analytics)
+            .WithService<IProgressionAnalytics>(Analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("zone-test-device")));
 
         if (cash > 0) Wallet.Add(cash);
         _lastValue = Wallet.Value;

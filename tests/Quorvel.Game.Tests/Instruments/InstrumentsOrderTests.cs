@@ -15,10 +15,12 @@ namespace Quorvel.Game.Tests.Instruments;
 public sealed class InstrumentsOrderTests : IDisposable
 {
     private readonly ContentFolder _content = new("orders");
-    private readonly HeadlessHost _host = new(seed: 7);
+    private readonly SwitchedRandom _random = new(new SeededRandom(7));
+    private readonly HeadlessHost _host;
 
     public InstrumentsOrderTests()
     {
+        _host = new HeadlessHost(new WorldBuilder(_random));
         foreach (var kind in new[] { "Scissors", "Trimmer", "HairDryer", "Comb" })
             _content.Write($"templates/{kind}.template.json", $$"""{ "name": "{{kind}}", "components": [ { "type": "{{kind}}" } ] }""");
         _content.Write("orders/cut.asset.json", """
@@ -86,7 +88,7 @@ public sealed class InstrumentsOrderTests : IDisposable
         _content.Write("orders/random.asset.json", $$"""{ "type": "RandomInstrumentsOrder", "fields": { "_orders": {{_ThreeOrders}} } }""");
         var presenter = Load<IInstrumentsOrderPresenter>("orders/random.asset.json");
         var random = new ScriptedRandom(draw);
-        World.Random = random;
+        _random.Source = random;
 
         Assert.Same(Order(expected), presenter.GetOrder());
         Assert.Equal(new[] { (0, 3) }, random.Requests);
@@ -115,7 +117,7 @@ public sealed class InstrumentsOrderTests : IDisposable
             """);
         var presenter = Load<IInstrumentsOrderPresenter>("orders/weighted.asset.json");
         var random = new ScriptedRandom(draw);
-        World.Random = random;
+        _random.Source = random;
 
         Assert.Same(Order(expected), presenter.GetOrder());
         Assert.Equal(new[] { (0, 100) }, random.Requests);
@@ -156,7 +158,7 @@ public sealed class InstrumentsOrderTests : IDisposable
     {
         _content.Write("orders/bad.asset.json", asset);
         var presenter = Load<IInstrumentsOrderPresenter>("orders/bad.asset.json");
-        World.Random = new ScriptedRandom(draw);
+        _random.Source = new ScriptedRandom(draw);
 
         var error = Assert.Throws<InvalidOperationException>(() => presenter.GetOrder());
 
@@ -175,7 +177,7 @@ public sealed class InstrumentsOrderTests : IDisposable
         Assert.Contains("belongs to no world", error.Message);
 
         presenter.AttachTo(World);
-        World.Random = new ScriptedRandom(49);
+        _random.Source = new ScriptedRandom(49);
         Assert.Same(cut, presenter.GetOrder());
 
         var uniform = new RandomInstrumentsOrder(new[] { cut, trim });

@@ -42,10 +42,9 @@ public sealed class ToolContentTests : IDisposable
     public void A_tool_authored_on_its_stand_flies_to_a_gathered_place_and_home_again()
     {
         _content.Write("scenes/tools.scene.json", _Scene);
-        var host = new HeadlessHost();
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Instrument).Assembly);
-        db.Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
         host.LoadScene("scenes/tools.scene.json");
 
         var scissors = host.World.FindFirst<Scissors>()!;

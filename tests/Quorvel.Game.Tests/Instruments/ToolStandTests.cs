@@ -35,7 +35,6 @@ public class ToolStandTests
     public void A_stand_gives_out_its_tool_once_and_again_only_after_the_tool_is_back_home()
     {
         var w = new ToolWorld();
-        PhysicsWorld.Install(w.World);
         var scissors = w.ToolOnStand<Scissors>(new Vector3(0, 1, 0));
         var comb = w.ToolOnStand<Comb>(new Vector3(0, 1, 6));
         var worker = w.World.CreateObject("Worker");

@@ -40,7 +40,6 @@ public sealed class MovementWorld
 
     public MovementWorld()
     {
-        PhysicsWorld.Install(World);
         World.Display.SetSize(1280, 720);
     }
 
@@ -120,5 +119,5 @@ public sealed class MovementWorld
         return (stick, input, releases);
     }
 
-    public PointerRouter Pointers => UiSystem.Of(World).Pointers;
+    public PointerRouter Pointers => World.Services.Get<UiSystem>().Pointers;
 }

@@ -97,7 +97,6 @@ internal sealed class WorkerFloor
 
     public WorkerFloor()
     {
-        PhysicsWorld.Install(World);
         World.Time.FixedDeltaTime = Dt;
     }
 

@@ -123,6 +123,51 @@ public class SaverTests
         Assert.Equal(0, store.GetInt("_cash"));
     }
 
+    [Fact]
+    public void A_visit_that_paid_nothing_writes_nothing_and_sends_no_profile()
+    {
+        using var level = new SaverWorld();
+        level.Store.SetInt("_cash", 3);
+        level.Load();
+        level.PayVisit(level.Zone("Upgrade.Speed"));
+        Assert.Equal("""{"zones":{"Upgrade.Speed":97}}""", level.Store.GetString("_purchasedZones"));
+        var writes = level.Store.Writes.Count;
+        var profiles = level.Analytics.Of(Engine.Analytics.AnalyticsOperation.Profile).Count;
+
+        // Pacing across the zones with no cash left: every visit ends, none paid anything.
+        for (var i = 0; i < 3; i++)
+        {
+            level.PayVisit(level.Zone("Upgrade.Speed"));
+            level.PayVisit(level.Zone("Upgrade.Capacity"));
+        }
+
+        Assert.Equal(writes, level.Store.Writes.Count);
+        Assert.Equal(profiles, level.Analytics.Of(Engine.Analytics.AnalyticsOperation.Profile).Count);
+        Assert.False(level.Saver.SaveData.zones.ContainsKey("Upgrade.Capacity"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_and_the_next_visit_stores_everything_though_it_paid_nothing()
+    {
+        using var level = new SaverWorld();
+        level.Store.SetInt("_cash", 3);
+        level.Load();
+        level.Store.FailBatches = true;
+
+        level.PayVisit(level.Zone("Upgrade.Speed"));
+
+        var error = Assert.Single(level.World.Errors);
+        Assert.Same(level.Saver, error.Component);
+        Assert.Equal(3, level.Store.GetInt("_cash")); // nothing of the failed batch reached the store
+        Assert.Equal(97, level.Zone("Upgrade.Speed").Price);
+
+        level.Store.FailBatches = false;
+        level.PayVisit(level.Zone("Upgrade.Capacity"));
+
+        Assert.Equal("""{"zones":{"Upgrade.Speed":97}}""", level.Store.GetString("_purchasedZones"));
+        Assert.Equal(0, level.Store.GetInt("_cash"));
+    }
+
     public static TheoryData<string, string> BadRecords => new()
     {
         { "{zones: oops", "not valid JSON" },

@@ -70,25 +70,26 @@ internal sealed class SaverWorld : IDisposable
     {
         _content.Write("scenes/level.scene.json", scene);
         _content.Write("templates/coin.template.json", _Coin);
-        Store = store ?? new RecordingStore(World.Log);
-        Analytics = new RecordingAnalytics(Host.Clock);
-        var services = World.Services;
-        if (withStore) services.Set<IKeyValueStore>(Store);
-        services.Set<IEventAnalytics>(Analytics);
-        services.Set<IProgressionAnalytics>(Analytics);
-        services.Set<IDeviceIdentity>(new DeviceIdentity("saver-test-device"));
-        World.Display.SetSize(1280, 720);
-        World.Log.Written += entry => Log.Add(entry);
+        var builder = new WorldBuilder(1);
+        var clock = new ManualClock(HeadlessHost.DefaultStart);
+        Store = store ?? new RecordingStore(builder.Log);
+        Analytics = new RecordingAnalytics(clock);
+        if (withStore) builder.WithService<IKeyValueStore>(Store);
+        builder.WithService<IEventAnalytics>(Analytics)
+            .WithService<IProgressionAnalytics>(Analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("saver-test-device"));
+        builder.Log.Written += entry => Log.Add(entry);
 
         var db = new ContentDatabase(_content.Root);
         db.RegisterAssembly(typeof(Saver).Assembly);
         db.RegisterAssembly(typeof(PurchaseProbe).Assembly);
-        db.Install(World);
+        Host = new HeadlessHost(builder.WithContent(db), clock);
+        World.Display.SetSize(1280, 720);
         Store.Writes.Clear();
         Scene = scene;
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
     public World World => Host.World;
     public RecordingStore Store { get; }
     public RecordingAnalytics Analytics { get; }
@@ -184,8 +185,12 @@ internal sealed class RecordingStore : IKeyValueStore
         Writes.Add((key, null));
     }
 
+    /// <summary>When set, every batch fails as a full disk would, writing nothing.</summary>
+    public bool FailBatches { get; set; }
+
     public void RunBatch(Action<IKeyValueWriter> writes)
     {
+        if (FailBatches) throw new IOException("the disk is full");
         var recorded = new List<(string, object?)>();
         _inner.RunBatch(w => writes(new Recorder(w, recorded)));
         Writes.AddRange(recorded);
