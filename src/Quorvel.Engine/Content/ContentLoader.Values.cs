@@ -47,6 +47,12 @@ internal sealed partial class ContentLoader
         }
 
         if (type == typeof(string)) return ReadString(e, site, out value);
+        if (type == typeof(JsonElement))
+        {
+            // Left to the field's owner to read, for values checked one by one (each layer of the settings).
+            value = e.Clone();
+            return true;
+        }
         if (type == typeof(bool))
         {
             if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Expected(site, "true or false", e);

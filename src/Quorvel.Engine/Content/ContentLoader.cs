@@ -30,17 +30,78 @@ internal sealed partial class ContentLoader
     private readonly List<Pending> _pending = new();
     private readonly List<string> _placing = new();
     private readonly List<(Label Label, ValueSite Site)> _labels = new();
+    private readonly List<Checked> _checked = new();
+    private readonly Dictionary<object, int> _checkedIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(object Target, string Field)> _unread = new();
 
-    public ContentLoader(ContentDatabase database, World world)
+    public ContentLoader(ContentDatabase database, World world) : this(database, world, nameLayers: true)
+    {
+    }
+
+    private ContentLoader(ContentDatabase database, World world, bool nameLayers)
     {
         Database = database;
         World = world;
-        database.EnsureLayers(world);
+        if (nameLayers) database.EnsureLayers(world);
+    }
+
+    /// <summary>
+    /// Reads the settings file with the content rules, into <paramref name="errors"/>. A bad setting is
+    /// reported and keeps its default; the others apply. Without a file, the defaults.
+    /// </summary>
+    public static ContentSettings ReadSettings(ContentDatabase database, List<ContentError> errors)
+    {
+        // The settings name the layers, so this load names none; nothing it reads lives in a world.
+        var loader = new ContentLoader(database, new World(new Device.SeededRandom(0), new DebugLog()), nameLayers: false);
+        var settings = loader.ReadSettings();
+        // Values are read, checked and resolved in turns; the file's own order is easier to follow.
+        var keys = new List<string>();
+        if (database.Document(ContentDatabase.SettingsPath).Document is { RootElement.ValueKind: JsonValueKind.Object } document)
+            foreach (var p in document.RootElement.EnumerateObject()) keys.Add(p.Name);
+        errors.AddRange(loader._errors.OrderBy(e => keys.IndexOf(TopKey(e.Where))));
+        return settings;
+    }
+
+    private static string TopKey(string where)
+    {
+        var end = where.IndexOfAny(['.', '[']);
+        return end < 0 ? where : where[..end];
+    }
+
+    private ContentSettings ReadSettings()
+    {
+        const string path = ContentDatabase.SettingsPath;
+        var (document, parseError) = Database.Document(path);
+        if (parseError != null)
+        {
+            Add(parseError);
+            return ContentSettings.Default;
+        }
+        if (document == null) return ContentSettings.Default;
+        var root = document.RootElement;
+        var site = new ValueSite(path, null, "");
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Expected(site, "an object of settings", root);
+            return ContentSettings.Default;
+        }
+        var file = new SettingsFile();
+        ApplyMembers(file, typeof(object), root, site, "settings", null, "unknown setting");
+        var failed = new HashSet<string>(StringComparer.Ordinal);
+        FieldChecker.Check(file, typeof(object), field => _unread.Contains((file, field)), [file], (field, message) =>
+        {
+            failed.Add(field);
+            Fail(site.At(field), message);
+        });
+        return file.ToSettings(field => !_unread.Contains((file, field)) && !failed.Contains(field), (field, message) => Fail(site.At(field), message));
     }
 
     public ContentDatabase Database { get; }
     public World World { get; }
     public List<ContentError> Errors => _errors;
+
+    /// <summary>A loaded component or asset whose declared checks run once the load's fields are set, reported at <see cref="Site"/>.</summary>
+    private sealed record Checked(object Target, Type StopAt, ValueSite Site);
 
     private sealed record Pending(object Target, Type StopAt, JsonElement Fields, ValueSite Site, string Owner,
         Action<AssetContext, Transform, JsonElement>? ReadFields = null);
@@ -259,6 +320,7 @@ internal sealed partial class ContentLoader
         asset.ContentPath = file;
         asset.AttachTo(World);
         entry.Value = asset;
+        Track(asset, typeof(DataAsset), new ValueSite(file, null, type!.Name));
         if (root.TryGetProperty("fields", out var fields))
             _pending.Add(new Pending(asset, typeof(DataAsset), fields, new ValueSite(file, null, type!.Name), type.Name));
         ResolvePending();
@@ -357,8 +419,11 @@ internal sealed partial class ContentLoader
             Error(file, where, $"the placed template has no {NthText(type!, index)} on its root object");
             return;
         }
+        var site = new ValueSite(file, scope, $"{where} ({component.GetType().Name})");
+        // What the placement sets is checked where the placement is written.
+        Track(component, typeof(Component), site);
         if (o.TryGetProperty("fields", out var fields))
-            _pending.Add(new Pending(component, typeof(Component), fields, new ValueSite(file, scope, $"{where} ({component.GetType().Name})"), component.GetType().Name));
+            _pending.Add(new Pending(component, typeof(Component), fields, site, component.GetType().Name));
     }
 
     private SceneObject? BuildObject(JsonElement e, JsonElement? placement, Transform? parent, Scene? scene, bool prototype,
@@ -542,6 +607,8 @@ internal sealed partial class ContentLoader
         }
         component.Enabled = ReadFlag(c, "enabled", true, new ValueSite(file, scope, where));
         obj.AddComponent(component);
+        Database.ApplySettingsDefaults(component);
+        Track(component, typeof(Component), new ValueSite(file, scope, where));
         if (c.TryGetProperty("id", out var id)) AddId(id, component, scope, file, where);
         if (c.TryGetProperty("fields", out var fields))
             _pending.Add(new Pending(component, typeof(Component), fields, new ValueSite(file, scope, where), type.Name));
@@ -580,7 +647,44 @@ internal sealed partial class ContentLoader
         }
         _pending.Clear();
         CheckLabels();
+        RunChecks();
     }
+
+    private void Track(object target, Type stopAt, in ValueSite site)
+    {
+        if (_checkedIndex.TryGetValue(target, out var i)) _checked[i] = new Checked(target, stopAt, site);
+        else
+        {
+            _checkedIndex[target] = _checked.Count;
+            _checked.Add(new Checked(target, stopAt, site));
+        }
+    }
+
+    /// <summary>Every loaded component's and asset's declared checks, once all fields of the load are set and before anything wakes.</summary>
+    private void RunChecks()
+    {
+        if (_checked.Count == 0) return;
+        var loaded = new object[_checked.Count];
+        for (var i = 0; i < loaded.Length; i++) loaded[i] = _checked[i].Target;
+        foreach (var (target, stopAt, site) in _checked)
+        {
+            try
+            {
+                FieldChecker.Check(target, stopAt, field => _unread.Contains((target, field)), loaded,
+                    (field, message) => Fail(site.At(FieldWhere(site.Where, field)), message));
+            }
+            catch (Exception ex)
+            {
+                Fail(site, $"checking it threw {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+        _checked.Clear();
+        _checkedIndex.Clear();
+        _unread.Clear();
+    }
+
+    private static string FieldWhere(string where, string field) =>
+        field.Length == 0 ? where : where.Length == 0 ? field : field.StartsWith('[') ? where + field : where + "." + field;
 
     private void ReadTransformFields(Pending p)
     {
@@ -641,7 +745,7 @@ internal sealed partial class ContentLoader
         return names;
     }
 
-    private void ApplyMembers(object target, Type stopAt, JsonElement fields, ValueSite site, string owner, HashSet<string>? skip)
+    private void ApplyMembers(object target, Type stopAt, JsonElement fields, ValueSite site, string owner, HashSet<string>? skip, string? unknown = null)
     {
         if (fields.ValueKind != JsonValueKind.Object)
         {
@@ -653,7 +757,7 @@ internal sealed partial class ContentLoader
         foreach (var prop in fields.EnumerateObject())
         {
             if (skip != null && skip.Contains(prop.Name)) continue;
-            var fsite = site.At(site.Where + "." + prop.Name);
+            var fsite = site.At(FieldWhere(site.Where, prop.Name));
             if (!seen.Add(prop.Name))
             {
                 Fail(fsite, "is given twice");
@@ -661,19 +765,24 @@ internal sealed partial class ContentLoader
             }
             if (!members.TryGetValue(prop.Name, out var member))
             {
-                Fail(fsite, $"no such field on {owner}{NearMatches.Hint(prop.Name, members.Keys)}");
+                Fail(fsite, $"{unknown ?? "no such field on " + owner}{NearMatches.Hint(prop.Name, members.Keys)}");
                 continue;
             }
             object? current;
             try { current = member.Get(target); }
             catch (TargetInvocationException) { current = null; }
-            if (!ReadValue(member.Type, prop.Value, current, fsite, out var value)) continue;
+            if (!ReadValue(member.Type, prop.Value, current, fsite, out var value))
+            {
+                _unread.Add((target, prop.Name));
+                continue;
+            }
             try
             {
                 member.Set(target, value);
             }
             catch (Exception ex) when (ex is TargetInvocationException or ArgumentException)
             {
+                _unread.Add((target, prop.Name));
                 var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
                 Fail(fsite, $"setting it threw {inner.GetType().Name}: {inner.Message}");
             }

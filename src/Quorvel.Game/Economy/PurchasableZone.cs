@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Physics;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
@@ -16,7 +17,7 @@ namespace Quorvel;
 /// </summary>
 [ExecutionOrder(-1)]
 [RequiresComponent(typeof(Collider))]
-public class PurchasableZone : Component, IZone
+public class PurchasableZone : Component, IZone, ICheckedContent
 {
     // The acceleration of the steps: pause and amount at a standing start (t = 0) and in the limit (t = 1).
     private const float _SlowestPause = 0.1f;
@@ -63,9 +64,9 @@ public class PurchasableZone : Component, IZone
         remove => _updated.Remove(value);
     }
 
-    private int _price = 10;
-    private string _analyticsType = "<Type>";
-    private string _analyticsName = "<Name>";
+    [AtLeast(1)] private int _price = 10;
+    [Required("with _analyticsName it makes the zone's ID")] private string _analyticsType = "<Type>";
+    [Required("with _analyticsType it makes the zone's ID")] private string _analyticsName = "<Name>";
     [NonSerialized] private List<ICondition>? _conditions;
     [NonSerialized] private Collider? _trigger;
     [NonSerialized] private Wallet? _wallet;
@@ -76,6 +77,7 @@ public class PurchasableZone : Component, IZone
     // The sale is reported once, by whichever sees the whole price taken first: the paying routine at
     // its end, a visit that leaves after its last step, or the last coins landing with no routine left.
     [NonSerialized] private bool _saleReported;
+    [NonSerialized] private bool _tookCash;
 
     // Pauses are the same numbers visit after visit (the acceleration restarts from 0), so each is made once.
     [NonSerialized] private readonly Dictionary<float, WaitSeconds> _pauses = new();
@@ -173,15 +175,11 @@ public class PurchasableZone : Component, IZone
         if (_currentPrice <= 0) ReportSale();
     }
 
-    protected override void Awake()
+    protected override void Awake() => _trigger = FindTrigger();
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        var where = ToString();
-        if (_analyticsType == null || _analyticsName == null)
-            throw new InvalidOperationException($"{where} needs both _analyticsType and _analyticsName: together they are the zone's ID.");
-        if (_price < 1)
-            throw new InvalidOperationException($"{where}: _price is {_price}; a zone costs at least 1.");
-        _trigger = FindTrigger()
-            ?? throw new InvalidOperationException($"{where} needs a trigger collider on its object: the floor area in which the worker pays.");
+        if (FindTrigger() == null) checks.Fail("", "needs a trigger collider on its object: the floor area in which the worker pays");
     }
 
     protected override void Start()
@@ -229,6 +227,7 @@ public class PurchasableZone : Component, IZone
             count = Math.Min(count, Math.Min(wallet.Value, _currentPrice));
 
             _currentPrice -= count;
+            _tookCash = true;
             wallet.Take(Transform, count, RentStep(count).Arrived);
             t = Lerp(t, 1f, _Acceleration);
 
@@ -241,11 +240,11 @@ public class PurchasableZone : Component, IZone
 
     /// <summary>
     /// Reports the sale of the zone at its full price, then the cash left, unless it was reported
-    /// already. A zone restored as bought or bought for free was not sold in this run and is not reported.
+    /// already. A zone that took no cash in this run (restored as bought, say) was not sold in it.
     /// </summary>
     private void ReportSale()
     {
-        if (_saleReported || _wallet == null) return;
+        if (_saleReported || !_tookCash || _wallet == null) return;
         _saleReported = true;
         World.SendSoftSpentEvent(_analyticsType, _analyticsName, _price);
         World.UpdateUserSoft(_wallet.Value);

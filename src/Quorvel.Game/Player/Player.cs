@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // references are set by level data
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Mathematics;
 using Quorvel.Engine.Physics;
 using Quorvel.Instruments;
@@ -18,19 +19,21 @@ namespace Quorvel;
 /// upgrades raise its carrying capacity and speed.
 /// </summary>
 [RequiresComponent(typeof(Movement))]
+[RequiresComponent(typeof(Rigidbody))]
 public class Player : Component
 {
     // At or below this speed the worker counts as standing still.
     private const float _StandingSpeed = 0.0001f;
     private const int _FirstQuerySize = 16;
 
-    private float _actionCompletionDelay = 0.5f;
-    private float _interactRadius = 0.5f;
+    [AtLeast(0)] private float _actionCompletionDelay = 0.5f;
+    [AtLeast(0)] private float _interactRadius = 0.5f;
     private bool _canUseZones = true;
-    private PlayerStats _stats = new();
+    [Required("its own speed multiplier and items count")] private PlayerStats _stats = new();
     private ProgressBar? _progressBar;
     private IInput? _input;
-    private List<InstrumentPivot> _instrumentPivots = new();
+    // One place per tool it can carry; it always carries at least one.
+    [NotEmpty, NoneMissing] private List<InstrumentPivot> _instrumentPivots = new();
     // The layers searched for interactables: all of them unless the level narrows the search.
     private LayerMask _interactMask = LayerMask.Everything;
 
@@ -148,13 +151,6 @@ public class Player : Component
 
     protected override void Awake()
     {
-        if (!(_actionCompletionDelay >= 0f))
-            throw new InvalidOperationException($"{this}: _actionCompletionDelay is {_actionCompletionDelay}; the pause before an action is 0 s or more.");
-        if (!(_interactRadius >= 0f))
-            throw new InvalidOperationException($"{this}: _interactRadius is {_interactRadius}; the search radius is 0 or more.");
-        if (_stats == null)
-            throw new InvalidOperationException($"{this} has no _stats: give it its own speed multiplier and items count.");
-
         var movement = Movement;
         _rigidbody = GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"{this} needs a Rigidbody on the same object.");

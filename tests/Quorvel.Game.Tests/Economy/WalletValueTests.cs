@@ -167,28 +167,4 @@ public class WalletValueTests
         Assert.True(text == f.Text.Text, $"{what}: shows '{f.Text.Text}'");
         Assert.Equal(10, f.Wallet.AvailableCoinCount);
     }
-
-    public static TheoryData<string, Action<Wallet>, string> BrokenLevelData => new()
-    {
-        { "_coinTemplate", w => LevelData.SetField(w, "_coinTemplate", null), "_coinTemplate" },
-        { "_icon", w => LevelData.SetField(w, "_icon", null), "_icon" },
-        { "_text", w => LevelData.SetField(w, "_text", null), "_text" },
-        { "negative pool", w => LevelData.SetField(w, "_maxSpawnedCoins", -1), "_maxSpawnedCoins" },
-        { "durations swapped", w => LevelData.SetField(w, "_minDuration", 1.5f), "_minDuration" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BrokenLevelData))]
-    public void Broken_level_data_is_reported_with_the_wallet_and_the_field(string what, Action<Wallet> breakIt, string field)
-    {
-        WalletFixture? f = null;
-        var host = Record.Exception(() => f = new WalletFixture(beforeCreation: breakIt));
-        // The creation step fails; the engine reports it against the wallet (the fixture's later frames carry on).
-        Assert.Null(host);
-        var error = Assert.Single(f!.World.Errors);
-        Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Same(f.Wallet, error.Component);
-        Assert.Contains(field, error.Exception.Message);
-        Assert.True(error.Exception.Message.Contains("CashWallet"), $"{what}: {error.Exception.Message}");
-    }
 }

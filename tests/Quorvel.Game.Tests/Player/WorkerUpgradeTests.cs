@@ -221,9 +221,11 @@ public sealed class WorkerUpgradeTests : IDisposable
                   { "type": "CapsuleCollider" },
                   { "type": "Movement", "fields": { "_maxSpeed": 4 } },
                   { "type": "StickInput" },
+                  { "type": "InstrumentPivot" },
                   { "type": "Player", "fields": {
                       "_actionCompletionDelay": 0.25, "_interactRadius": 0.75, "_canUseZones": true,
                       "_stats": { "_speedMultiplier": 1, "_itemsCount": 1 },
+                      "_instrumentPivots": [ { "ref": "worker", "component": "InstrumentPivot" } ],
                       "_input": { "ref": "worker", "component": "StickInput" } } } ] },
               { "name": "SpeedZone", "id": "speedZone", "position": [4, 0, 0], "components": [
                   { "type": "BoxCollider", "fields": { "IsTrigger": true } },

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 
 namespace Quorvel.Game.Tests.Session;
 
@@ -254,14 +255,19 @@ public class SaverTests
     }
 
     [Theory]
-    [InlineData("no cash wallet", "needs its _cashWallet")]
-    [InlineData("shared id", "share the ID \"Upgrade.Speed\"")]
-    public void Level_data_the_saver_cannot_work_with_fails_at_creation_with_the_reason(string fault, string reason)
+    [InlineData("no cash wallet", "Saver (Saver)._cashWallet: is required: the cash wallet it restores and stores")]
+    [InlineData("shared id", "Saver (Saver)._purchasables[1]: CapacityZone (PurchasableZone) has the ID \"Upgrade.Speed\" of SpeedZone (PurchasableZone) (_purchasables[0]); each zone needs its own _analyticsType and _analyticsName to be stored")]
+    [InlineData("listed twice", "Saver (Saver)._purchasables[1]: lists SpeedZone (PurchasableZone) a second time (first at _purchasables[0])")]
+    [InlineData("unlisted zone", "Saver (Saver)._purchasables: does not list ShelfZone (PurchasableZone); every purchasable zone of the level is listed, so that it is given its wallet and stored price")]
+    public void Level_data_the_saver_cannot_work_with_fails_the_load_with_the_reason(string fault, string reason)
     {
-        var scene = SaverWorldScenes.With(fault);
-        using var level = new SaverWorld(scene: scene);
-        var e = Record.Exception(level.Load);
-        var text = e?.ToString() ?? string.Join("\n", level.World.Errors.Select(x => x.ToString()));
-        Assert.Contains(reason, text);
+        using var level = new SaverWorld(scene: SaverWorldScenes.With(fault));
+        level.Host.FailOnErrors = false;
+
+        var load = level.World.Scenes.LoadAdditive("scenes/level.scene.json");
+        level.Host.Step();
+
+        var error = Assert.IsType<ContentException>(load.Error);
+        Assert.Equal(["content/scenes/level.scene.json: " + reason], error.Errors.Select(e => e.ToString()));
     }
 }

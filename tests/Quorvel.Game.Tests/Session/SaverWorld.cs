@@ -211,6 +211,8 @@ internal static class SaverWorldScenes
     {
         "no cash wallet" => Replace("\"_cashWallet\": { \"ref\": \"cash\" },", ""),
         "shared id" => Replace("\"_analyticsName\": \"Capacity\"", "\"_analyticsName\": \"Speed\""),
+        "listed twice" => Replace("{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },", "{ \"ref\": \"speed\" }, { \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },"),
+        "unlisted zone" => Replace("{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },", "{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" } ] } } ] },"),
         _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault"),
     };
 
