@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Tweens;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Runtime;
 
 /// <summary>
 /// Steady play allocates nothing: after a warm-up, a few hundred frames of the real frame loop

@@ -1,6 +1,6 @@
 using Quorvel.Engine;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Objects;
 
 /// <summary>Events a component raises: every listener hears them, in order, and a failing one is reported without stopping the rest.</summary>
 public class ComponentEventTests

@@ -6,7 +6,7 @@ using Quorvel.Engine.Physics;
 using Quorvel.Engine.Tests.Content;
 using Quorvel.Engine.UI;
 
-namespace Quorvel.Engine.Tests.Core;
+namespace Quorvel.Engine.Tests.Runtime;
 
 public class WorldBuilderTests
 {
