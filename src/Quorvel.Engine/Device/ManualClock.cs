@@ -1,21 +1,5 @@
 namespace Quorvel.Engine.Device;
 
-/// <summary>The device's local date and time, injectable so tests can choose the day.</summary>
-public interface IClock
-{
-    /// <summary>The local date and time now.</summary>
-    DateTime Now { get; }
-}
-
-/// <summary>The machine's own local clock.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one place that reads the machine's clock; everything else asks an IClock.")]
-public sealed class SystemClock : IClock
-{
-    public static readonly SystemClock Instance = new();
-
-    public DateTime Now => DateTime.Now;
-}
-
 /// <summary>A clock that only moves when told to: set it, or advance it.</summary>
 public sealed class ManualClock : IClock
 {
