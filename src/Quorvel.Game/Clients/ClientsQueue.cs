@@ -5,6 +5,7 @@ using Quorvel.Engine.Content;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
 using Quorvel.Models;
+using Path = Quorvel.Models.Path;
 
 namespace Quorvel;
 
