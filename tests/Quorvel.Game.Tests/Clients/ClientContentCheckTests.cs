@@ -146,6 +146,32 @@ public class ClientContentCheckTests
         }, ways);
     }
 
+    [Fact]
+    public void A_tool_bought_in_the_level_must_be_heard_by_the_spawner()
+    {
+        using var content = new ContentFolder("clients");
+        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        string Stand(string name) => $$"""
+            { "name": "{{name}}", "id": "{{name}}", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true } },
+                { "type": "PurchasableZone", "fields": { "_price": 60, "_analyticsType": "Instrument", "_analyticsName": "{{name}}" } },
+                { "type": "InstrumentHolder" },
+                { "type": "PurchasableInstrument", "fields": { "_purchasableZone": { "ref": "{{name}}" } } } ] }
+            """;
+        content.Write("scenes/level.scene.json", $$"""
+            { "objects": [ {{Stand("TrimmerStand")}}, {{Stand("DryerStand")}},
+              { "name": "Spawner", "components": [ { "type": "ClientSpawner", "fields": {
+                  "_purchasableInstruments": [ { "ref": "TrimmerStand", "component": "PurchasableInstrument" } ] } } ] } ] }
+            """);
+
+        var unheard = LoadErrors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
+
+        Assert.Equal(new[]
+        {
+            $"{_Level}: Spawner (ClientSpawner)._purchasableInstruments: does not list DryerStand (PurchasableInstrument); the spawner must hear of every tool bought in the level",
+        }, unheard);
+    }
+
     private static List<string> LoadErrors(ContentFolder content)
     {
         var database = new ContentDatabase(content.Root);
