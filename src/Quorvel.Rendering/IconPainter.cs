@@ -209,12 +209,13 @@ public static class IconPainter
         p.Triangle(0.39f, 0.68f, 0.53f, 0.68f, 0.415f, 0.9f, Color.White);
     }
 
+    // A chair's bubble: a rounded square on a short stem, told apart from the clients' round ones.
     private static void SquareBubble(Painter p)
     {
-        p.Triangle(0.36f, 0.74f, 0.58f, 0.74f, 0.4f, 0.97f, _Outline);
-        p.RoundRect(0.06f, 0.04f, 0.88f, 0.74f, 0.12f, _Outline);
-        p.RoundRect(0.09f, 0.07f, 0.82f, 0.68f, 0.1f, Color.White);
-        p.Triangle(0.39f, 0.72f, 0.55f, 0.72f, 0.415f, 0.91f, Color.White);
+        p.Triangle(0.42f, 0.76f, 0.58f, 0.76f, 0.5f, 0.97f, _Outline);
+        p.RoundRect(0.08f, 0.04f, 0.84f, 0.76f, 0.12f, _Outline);
+        p.RoundRect(0.11f, 0.07f, 0.78f, 0.70f, 0.1f, Color.White);
+        p.Triangle(0.45f, 0.74f, 0.55f, 0.74f, 0.5f, 0.92f, Color.White);
     }
 
     private static void Lock(Painter p)

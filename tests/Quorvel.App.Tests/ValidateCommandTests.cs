@@ -84,7 +84,7 @@ public class ValidateCommandTests : IDisposable
         {
             "a listed sprite with no file and no painting",
             [(_Sprites, "{ \"name\": \"happy\" },", "{ \"name\": \"happy\" }, { \"name\": \"Happy\" },")],
-            ["content/sprites/sprites.json: sprites[4]: \"Happy\" has no \"file\" and names no painted icon (did you mean happy?)"]
+            ["content/sprites/sprites.json: sprites[2]: \"Happy\" has no \"file\" and names no painted icon (did you mean happy?)"]
         },
         {
             "a reference resolution without a height",
