@@ -44,19 +44,16 @@ public sealed class QueueState : IClientState
 
     private void TakeChair()
     {
-        IChair? chair = null;
         for (var i = 0; i < _chairs.Count; i++)
         {
             if (!_chairs[i].IsFree) continue;
-            chair = _chairs[i];
-            break;
+            SendHeadTo(_chairs[i]);
+            return;
         }
-        if (chair == null) return;
-        SendHead(chair);
     }
 
-    // The walk's callback is made here, not in TakeChair, so a frame spent in line allocates nothing.
-    private void SendHead(IChair chair)
+    // Apart from the per-frame search, so the walk's callback is made only when a chair is found.
+    private void SendHeadTo(IChair chair)
     {
         var head = _queue.Dequeue();
         head.Bubble?.Set(Emoji.Smile, false);
