@@ -73,7 +73,6 @@ internal static class GameRunner
             return 1;
         }
         GameServices services;
-        World world;
         try { services = GameServices.Open(builder, folder, contentRoot); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -82,6 +81,7 @@ internal static class GameRunner
         }
         using (services)
         {
+            World world;
             try { world = builder.Build(); }
             catch (ContentException e)
             {

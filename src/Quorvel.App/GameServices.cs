@@ -50,6 +50,8 @@ internal sealed class GameServices : IDisposable
             store.Dispose();
             throw;
         }
+        // Started before any scene loads: a zone can be bought, and reported, in the first level's first frames.
+        analytics.Initialize();
         builder.WithService(folder)
             .WithService<IClock>(clock)
             .WithService<IKeyValueStore>(store)

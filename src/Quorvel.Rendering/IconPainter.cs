@@ -20,16 +20,10 @@ public static class IconPainter
     private static readonly Color _Metal = new(196, 204, 214, 255);
     private static readonly Color _MetalDark = new(120, 130, 145, 255);
 
-    /// <summary>The names of every icon this painter knows.</summary>
-    public static readonly string[] Names =
-    {
-        "smile", "big_smile", "happy", "angry", "devil",
-        "scissors", "broom", "trimmer", "hair_dryer", "comb",
-        "cash", "coin", "reputation", "bubble", "progress_back", "progress_fill",
-        "joystick_back", "joystick_knob", "lock", "white",
-    };
+    /// <summary>The names of every icon this painter knows: the engine's list, which content is checked against.</summary>
+    public static IReadOnlyList<string> Names => Quorvel.Engine.UI.PaintedIcons.Names;
 
-    public static bool Knows(string name) => Array.IndexOf(Names, name) >= 0;
+    public static bool Knows(string name) => Quorvel.Engine.UI.PaintedIcons.Contains(name);
 
     /// <summary>Paints one icon into a new image (the caller unloads it).</summary>
     public static unsafe Image Paint(string name)

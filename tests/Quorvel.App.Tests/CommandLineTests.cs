@@ -1,3 +1,6 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Storage;
 using Quorvel.Rendering;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -110,6 +113,28 @@ public class CommandLineTests : IDisposable
         Assert.Equal(-right.X, left.X, 0.05f);
         // The dragged stick walks him the same way, a little later (the press waits for the scene).
         Assert.InRange(dragged.X, 1f, right.X);
+    }
+
+    [Fact]
+    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // The capacity zone has 1 left to pay, and the worker walks down through it at once.
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
+        {
+            store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
+            store.SetInt("_cash", 5);
+        }
+
+        var (code, output, error) = AppProcess.Run(needsWindow: false,
+            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}: {output} {error}");
+        Assert.DoesNotContain("before the progression service was initialised", error);
+        var calls = LocalAnalytics.ReadCalls(Path.Combine(data, LocalAnalytics.FileName));
+        Assert.Equal(AnalyticsOperation.Initialize, calls[0].Operation);
+        Assert.Contains(calls, c => c is { Operation: AnalyticsOperation.Progression, Name: "soft_spent" });
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class ContentDatabase
     private readonly Dictionary<Type, Func<AssetContext, JsonElement, object?>> _valueReaders = new();
     private readonly Dictionary<string, TransformKind> _transformKinds = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<World, WorldCache> _worlds = new();
-    private (ContentSettings? Value, List<ContentError> Errors)? _settings;
+    private (ContentSettings Value, List<ContentError> Errors)? _settings;
     private (Dictionary<string, Sprite> Value, List<ContentError> Errors)? _sprites;
 
     /// <summary>
@@ -314,14 +314,14 @@ public sealed class ContentDatabase
         var cache = CacheFor(world);
         if (cache.LayersNamed) return;
         cache.LayersNamed = true;
+        // A bad setting is reported when the settings are loaded or validated; the good layers are named regardless.
         var (settings, _) = Settings();
-        if (settings != null) // broken settings are reported when they are loaded or validated
-            foreach (var l in settings.Layers)
-            {
-                if (world.Layers.NameOf(l.Index) == l.Name) continue;
-                try { world.Layers.Define(l.Index, l.Name); }
-                catch (ArgumentException) { } // the world named its layers otherwise; its names win
-            }
+        foreach (var l in settings.Layers)
+        {
+            if (world.Layers.NameOf(l.Index) == l.Name) continue;
+            try { world.Layers.Define(l.Index, l.Name); }
+            catch (ArgumentException) { } // the world named its layers otherwise; its names win
+        }
         var (sprites, _) = SpriteList(); // a broken entry is reported where a sprite is named, or by the validator
         if (sprites.Count == 0) return;
         var library = world.Services.Get<SpriteLibrary>();
@@ -336,14 +336,17 @@ public sealed class ContentDatabase
     {
         var (value, errors) = Settings();
         if (errors.Count > 0) throw new ContentException(errors);
-        return value!;
+        return value;
     }
 
-    internal (ContentSettings? Value, List<ContentError> Errors) Settings()
+    /// <summary>The settings with every good value, and the problems of the bad ones (which keep their defaults).</summary>
+    internal (ContentSettings Value, List<ContentError> Errors) Settings()
     {
         _settings ??= SettingsReader.Read(this);
         return _settings.Value;
     }
+
+    internal void ApplySettingsDefaults(Component component) => Settings().Value.ApplyDefaults(component);
 
     /// <summary>Every sprite of the sprite list by name (empty without a list).</summary>
     public IReadOnlyDictionary<string, Sprite> Sprites

@@ -13,7 +13,7 @@ internal sealed class ContentMember
     public ContentMember(FieldInfo field)
     {
         _field = field;
-        Name = field.Name;
+        Name = NameOf(field);
         Type = field.FieldType;
     }
 
@@ -23,6 +23,9 @@ internal sealed class ContentMember
         Name = property.Name;
         Type = property.PropertyType;
     }
+
+    /// <summary>The key content gives the field by: its <see cref="ContentNameAttribute"/>, else its own name.</summary>
+    public static string NameOf(FieldInfo field) => field.GetCustomAttribute<ContentNameAttribute>()?.Name ?? field.Name;
 
     public string Name { get; }
     public Type Type { get; }
@@ -56,7 +59,7 @@ internal static class ContentMembers
                 if (f.IsDefined(typeof(CompilerGeneratedAttribute)) || f.Name.StartsWith('<')) continue;
                 if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                map.TryAdd(f.Name, new ContentMember(f));
+                map.TryAdd(ContentMember.NameOf(f), new ContentMember(f));
             }
             foreach (var p in k.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {

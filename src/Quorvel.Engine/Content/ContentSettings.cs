@@ -35,6 +35,12 @@ public sealed record ContentSettings
     /// <summary>Whether overlap queries that do not say so include triggers.</summary>
     public bool QueriesHitTriggers { get; init; } = true;
 
+    /// <summary>The screen size, in pixels, that canvas scalers from content design for unless they say otherwise; none keeps theirs.</summary>
+    public Vector2? ReferenceResolution { get; init; }
+
+    /// <summary>Seconds a camera brain from content blends between views unless it says otherwise; none keeps its own.</summary>
+    public float? DefaultBlendTime { get; init; }
+
     /// <summary>The scene the game starts with, or none.</summary>
     public string? BootScene { get; init; }
 
@@ -44,6 +50,20 @@ public sealed record ContentSettings
         foreach (var p in IgnoredCollisions)
             if ((p.First == a && p.Second == b) || (p.First == b && p.Second == a)) return false;
         return true;
+    }
+
+    /// <summary>Gives a component made from content the project-wide defaults these settings hold for its kind; its own fields are set after.</summary>
+    public void ApplyDefaults(Component component)
+    {
+        switch (component)
+        {
+            case UI.CanvasScaler scaler when ReferenceResolution is { } size:
+                scaler.ReferenceResolution = size;
+                break;
+            case Cameras.CameraBrain brain when DefaultBlendTime is { } seconds:
+                brain.DefaultBlendTime = seconds;
+                break;
+        }
     }
 
     /// <summary>Names the world's layers.</summary>

@@ -42,7 +42,7 @@ public static class ContentValidator
         Add(settingsErrors);
         try
         {
-            (settings ?? ContentSettings.Default).ApplyLayers(world.Layers);
+            settings.ApplyLayers(world.Layers);
         }
         catch (ArgumentException ex)
         {

@@ -118,12 +118,16 @@ public static class AnalyticsExtensions
         });
     }
 
-    /// <summary>Sets the profile's "current_soft" to the cash the player holds, then reports the profile.</summary>
+    /// <summary>
+    /// Sets the profile's "current_soft" to the cash the player holds, then reports the profile; a
+    /// value the profile already holds (and so has reported) is not sent again.
+    /// </summary>
     public static void UpdateUserSoft(this World world, int currentValue)
     {
         ArgumentNullException.ThrowIfNull(world);
         var events = world.Services.Get<IEventAnalytics>();
         var profile = world.AnalyticsProfile();
+        if (profile.TryGetNumber(_CurrentSoftAttribute, out var sent) && sent == currentValue) return;
         profile.SetNumber(_CurrentSoftAttribute, currentValue);
         events.SendProfile(profile);
     }

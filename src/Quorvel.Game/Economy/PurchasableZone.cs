@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Physics;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
@@ -16,7 +17,7 @@ namespace Quorvel;
 /// </summary>
 [ExecutionOrder(-1)]
 [RequiresComponent(typeof(Collider))]
-public class PurchasableZone : Component, IZone
+public class PurchasableZone : Component, IZone, ICheckedContent
 {
     // The acceleration of the steps: pause and amount at a standing start (t = 0) and in the limit (t = 1).
     private const float _SlowestPause = 0.1f;
@@ -26,21 +27,46 @@ public class PurchasableZone : Component, IZone
     // After n paying steps the acceleration is 1 − 0.99^n.
     private const float _Acceleration = 0.01f;
 
+    // Every listener hears each of these even when an earlier one fails (a store write, say): the
+    // unlocks, the worker's way out of the zone and the view all hang on the purchase.
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone, bool>> _purchased;
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone>> _updateFinished;
+    [NonSerialized] private readonly ComponentEvent<Action<PurchasableZone>> _updated;
+
+    public PurchasableZone()
+    {
+        _purchased = new(this, nameof(Purchased));
+        _updateFinished = new(this, nameof(UpdateFinished));
+        _updated = new(this, nameof(Updated));
+    }
+
     /// <summary>
     /// The zone is bought. The flag is true when it was bought just now, false when the level starts
     /// with it stored as bought (raised before the first frame).
     /// </summary>
-    public event Action<PurchasableZone, bool>? Purchased;
+    public event Action<PurchasableZone, bool>? Purchased
+    {
+        add => _purchased.Add(value);
+        remove => _purchased.Remove(value);
+    }
 
     /// <summary>A paying visit has ended: the worker left the zone.</summary>
-    public event Action<PurchasableZone>? UpdateFinished;
+    public event Action<PurchasableZone>? UpdateFinished
+    {
+        add => _updateFinished.Add(value);
+        remove => _updateFinished.Remove(value);
+    }
 
     /// <summary>The shown price has changed, or a paying visit has ended.</summary>
-    public event Action<PurchasableZone>? Updated;
+    public event Action<PurchasableZone>? Updated
+    {
+        add => _updated.Add(value);
+        remove => _updated.Remove(value);
+    }
 
-    private int _price = 10;
-    private string _analyticsType = "<Type>";
-    private string _analyticsName = "<Name>";
+    [AtLeast(1)] private int _price = 10;
+    [Required("with _analyticsName it makes the zone's ID")] private string _analyticsType = "<Type>";
+    [Required("with _analyticsType it makes the zone's ID")] private string _analyticsName = "<Name>";
     [NonSerialized] private List<ICondition>? _conditions;
     [NonSerialized] private Collider? _trigger;
     [NonSerialized] private Wallet? _wallet;
@@ -48,6 +74,10 @@ public class PurchasableZone : Component, IZone
     [NonSerialized] private bool _isPurchased;
     [NonSerialized] private int _currentPrice;
     [NonSerialized] private int _currentViewPrice;
+    // The sale is reported once, by whichever sees the whole price taken first: the paying routine at
+    // its end, a visit that leaves after its last step, or the last coins landing with no routine left.
+    [NonSerialized] private bool _saleReported;
+    [NonSerialized] private bool _tookCash;
 
     // Pauses are the same numbers visit after visit (the acceleration restarts from 0), so each is made once.
     [NonSerialized] private readonly Dictionary<float, WaitSeconds> _pauses = new();
@@ -106,7 +136,7 @@ public class PurchasableZone : Component, IZone
         if (_isPurchased) return;
         _isPurchased = true;
         if (_trigger != null) _trigger.Enabled = false;
-        Purchased?.Invoke(this, true);
+        _purchased.Raise(this, true);
     }
 
     /// <summary>False once bought; otherwise true exactly when every condition is satisfied.</summary>
@@ -137,28 +167,19 @@ public class PurchasableZone : Component, IZone
         ArgumentNullException.ThrowIfNull(player);
         var process = _purchaseProcess;
         if (process == null) return;
-        try
-        {
-            Updated?.Invoke(this);
-            UpdateFinished?.Invoke(this);
-        }
-        finally
-        {
-            // Even if a listener fails, the worker has gone: no more cash may be taken.
-            process.Stop();
-            if (ReferenceEquals(_purchaseProcess, process)) _purchaseProcess = null;
-        }
+        _updated.Raise(this);
+        _updateFinished.Raise(this);
+        process.Stop();
+        if (ReferenceEquals(_purchaseProcess, process)) _purchaseProcess = null;
+        // Left in the pause after the last step: the routine will not get to report what it took.
+        if (_currentPrice <= 0) ReportSale();
     }
 
-    protected override void Awake()
+    protected override void Awake() => _trigger = FindTrigger();
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        var where = ToString();
-        if (_analyticsType == null || _analyticsName == null)
-            throw new InvalidOperationException($"{where} needs both _analyticsType and _analyticsName: together they are the zone's ID.");
-        if (_price < 1)
-            throw new InvalidOperationException($"{where}: _price is {_price}; a zone costs at least 1.");
-        _trigger = FindTrigger()
-            ?? throw new InvalidOperationException($"{where} needs a trigger collider on its object: the floor area in which the worker pays.");
+        if (FindTrigger() == null) checks.Fail("", "needs a trigger collider on its object: the floor area in which the worker pays");
     }
 
     protected override void Start()
@@ -170,7 +191,7 @@ public class PurchasableZone : Component, IZone
         // Stored as bought: every unlocking listener repeats its unlock, without animation. The trigger stays on; CanEnter keeps the worker out.
         _currentPrice = 0;
         _currentViewPrice = 0;
-        Purchased?.Invoke(this, false);
+        _purchased.Raise(this, false);
     }
 
     private Collider? FindTrigger()
@@ -206,6 +227,7 @@ public class PurchasableZone : Component, IZone
             count = Math.Min(count, Math.Min(wallet.Value, _currentPrice));
 
             _currentPrice -= count;
+            _tookCash = true;
             wallet.Take(Transform, count, RentStep(count).Arrived);
             t = Lerp(t, 1f, _Acceleration);
 
@@ -213,19 +235,35 @@ public class PurchasableZone : Component, IZone
             i += count;
         }
 
-        // A visit that found nothing left to pay (the last coins were still flying when the worker came
-        // back) took nothing: the visit that paid the rest has already reported the purchase.
-        if (price <= 0) yield break;
+        ReportSale();
+    }
+
+    /// <summary>
+    /// Reports the sale of the zone at its full price, then the cash left, unless it was reported
+    /// already. A zone that took no cash in this run (restored as bought, say) was not sold in it.
+    /// </summary>
+    private void ReportSale()
+    {
+        if (_saleReported || !_tookCash || _wallet == null) return;
+        _saleReported = true;
         World.SendSoftSpentEvent(_analyticsType, _analyticsName, _price);
-        World.UpdateUserSoft(wallet.Value);
+        World.UpdateUserSoft(_wallet.Value);
     }
 
     /// <summary>The coins of one step have arrived (or the wallet had no coin to fly).</summary>
     private void OnCoinsArrived(int count)
     {
         _currentViewPrice -= count;
-        Updated?.Invoke(this);
-        if (_currentViewPrice <= 0) PurchaseFree();
+        _updated.Raise(this);
+        if (_currentViewPrice > 0) return;
+        if (_purchaseProcess is not { IsRunning: true })
+        {
+            // No routine is left to report the sale (its object was switched off, say); a failed report
+            // must not keep the zone from being bought.
+            try { ReportSale(); }
+            catch (Exception e) { World.ReportError(this, "reporting the sale", e); }
+        }
+        PurchaseFree();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

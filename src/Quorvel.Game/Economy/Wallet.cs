@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Tweens;
 using Quorvel.Engine.UI;
@@ -12,26 +13,35 @@ namespace Quorvel.UI;
 /// rule reads and which changes at once, and the displayed value the text shows, which catches up
 /// coin by coin while pooled coin images fly between a world object and the wallet's icon.
 /// </summary>
-public class Wallet : Component
+public class Wallet : Component, ICheckedContent
 {
     // Room for bursts of coin sequences (one outer sequence, and per coin a sequence of two moves).
     private const int _TweenCapacity = 200;
     private const int _SequenceCapacity = 125;
     private const float _HopShare = 0.25f;
 
+    // A failing listener is reported and the change goes on to the text and the coins.
+    [NonSerialized] private readonly ComponentEvent<Action<Wallet>> _valueChanged;
+
+    public Wallet() => _valueChanged = new(this, nameof(ValueChanged));
+
     /// <summary>Raised once per change of the true value, after it changed and before the text or any coin moves.</summary>
-    public event Action<Wallet>? ValueChanged;
+    public event Action<Wallet>? ValueChanged
+    {
+        add => _valueChanged.Add(value);
+        remove => _valueChanged.Remove(value);
+    }
 
 #pragma warning disable CS0649 // set by the level data
-    private Image? _icon;
-    private Label? _text;
+    [Required("the image its coins fly from and to")] private Image? _icon;
+    [Required("the label that shows its value")] private Label? _text;
     private WalletCoin? _coinTemplate;
     private Transform? _spawnedCoinsContainer;
 #pragma warning restore CS0649
-    private int _maxSpawnedCoins = 10;
+    [AtLeast(0)] private int _maxSpawnedCoins = 10;
     private Vector2 _spawnSpreadMultiplier = Vector2.One;
-    private float _minDuration = 0.5f;
-    private float _maxDuration = 0.9f;
+    [AtLeast(0)] private float _minDuration = 0.5f;
+    [AtLeast(0)] private float _maxDuration = 0.9f;
     [NonSerialized] private readonly Queue<WalletCoin> _availableCoins = new();
     private int _currentValue;
     private int _targetValue;
@@ -56,7 +66,6 @@ public class Wallet : Component
     protected override void Awake()
     {
         World.Tweens.SetCapacity(_TweenCapacity, _SequenceCapacity);
-        CheckLevelData();
         InitCoinsPool();
         // The progress store, created earlier, may have restored a value; otherwise the level's text stays.
         if (_targetValue > 0) UpdateValue(_targetValue);
@@ -101,7 +110,7 @@ public class Wallet : Component
     {
         CheckCount(count, signed);
         _targetValue += (int)signed;
-        ValueChanged?.Invoke(this);
+        _valueChanged.Raise(this);
         UpdateValue(_targetValue);
     }
 
@@ -121,7 +130,7 @@ public class Wallet : Component
         var coinsToSpawn = Math.Min(Math.Abs(count), _maxSpawnedCoins / 4);
 
         _targetValue += count;
-        ValueChanged?.Invoke(this);
+        _valueChanged.Raise(this);
 
         var tweens = World.Tweens;
         Vector3 start = default, end = default;
@@ -176,7 +185,7 @@ public class Wallet : Component
     private void UpdateValue(int newValue)
     {
         _currentValue = newValue;
-        // The progress store may restore the value before this wallet's own creation step checks its level data.
+        // A wallet made in code may be given a value before its text.
         if (_text == null) return;
         if (_writtenText != null && _writtenValue == newValue && ReferenceEquals(_text.Text, _writtenText)) return;
         _writtenValue = newValue;
@@ -232,17 +241,11 @@ public class Wallet : Component
 
     internal void ReturnAnimation(CoinAnimation animation) => _animations.Push(animation);
 
-    private void CheckLevelData()
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        var where = $"Wallet on '{SceneObject.Path}'";
-        if (_icon == null) throw new InvalidOperationException($"{where} needs _icon, the image its coins fly from and to.");
-        if (_text == null) throw new InvalidOperationException($"{where} needs _text, the label that shows its value.");
-        if (_maxSpawnedCoins < 0)
-            throw new InvalidOperationException($"{where}: _maxSpawnedCoins is {_maxSpawnedCoins}; the pool holds 0 or more coins.");
         if (_maxSpawnedCoins > 0 && _coinTemplate == null)
-            throw new InvalidOperationException($"{where} needs _coinTemplate, the WalletCoin its {_maxSpawnedCoins} pooled coins are copied from.");
-        if (!(_minDuration >= 0f) || !float.IsFinite(_minDuration) || !(_maxDuration >= _minDuration) || !float.IsFinite(_maxDuration))
-            throw new InvalidOperationException(
-                $"{where}: the coin flight lasts from _minDuration {_minDuration} to _maxDuration {_maxDuration} seconds; both must be finite, 0 or more, and the first no larger.");
+            checks.Fail("_coinTemplate", $"is required while _maxSpawnedCoins is above 0: the WalletCoin its {_maxSpawnedCoins} pooled coins are copied from");
+        if (_maxDuration < _minDuration)
+            checks.Fail("_maxDuration", $"expected _minDuration ({_minDuration.ToString(CultureInfo.InvariantCulture)}) or more, got {_maxDuration.ToString(CultureInfo.InvariantCulture)}");
     }
 }

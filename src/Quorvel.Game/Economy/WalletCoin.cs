@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.UI;
 
 namespace Quorvel.UI;
@@ -10,7 +11,7 @@ namespace Quorvel.UI;
 public class WalletCoin : Component
 {
 #pragma warning disable CS0649 // set by the level data
-    private Image? _icon;
+    [Required("the image the wallet's sprite is shown on")] private Image? _icon;
 #pragma warning restore CS0649
 
     // The wallet's reusable flight state for this coin (callbacks made once, at pool creation).

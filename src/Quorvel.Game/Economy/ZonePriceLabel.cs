@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Graphics;
 
 namespace Quorvel;
@@ -12,8 +13,8 @@ namespace Quorvel;
 public class ZonePriceLabel : Component
 {
 #pragma warning disable CS0649 // set by the level data
-    private PurchasableZone? _purchasableZone;
-    private WorldText? _text;
+    [Required("the zone whose price it shows")] private PurchasableZone? _purchasableZone;
+    [Required("the world text that shows the price")] private WorldText? _text;
     // The marker and label objects to switch off when the zone is bought.
     private List<SceneObject> _hideWhenBought = new();
 #pragma warning restore CS0649
@@ -25,12 +26,6 @@ public class ZonePriceLabel : Component
     {
         _onUpdated = OnUpdated;
         _onPurchased = OnPurchased;
-    }
-
-    protected override void Awake()
-    {
-        if (_purchasableZone == null) throw new InvalidOperationException($"{this} needs its _purchasableZone: the zone whose price it shows.");
-        if (_text == null) throw new InvalidOperationException($"{this} needs its _text: the world text that shows the price.");
     }
 
     protected override void OnEnable()

@@ -9,10 +9,14 @@ namespace Quorvel;
 /// Presents one of several orders, chosen at random with a weight per order: percentages that
 /// add up to 100, in the order of the orders.
 /// </summary>
-public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter
+public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter, ICheckedContent
 {
-    private List<IInstrumentsOrder?> _orders = new();
-    private List<float> _probability = new();
+    // The weights are percentages; a sum short of 100 leaves draws that pick nothing.
+    private const float _TotalWeight = 100f;
+    private const float _WeightSlack = 0.01f;
+
+    [NotEmpty, NoneMissing] private List<IInstrumentsOrder?> _orders = new();
+    [Above(0)] private List<float> _probability = new();
 
     private ChansedRandomInstrumentsOrder()
     {
@@ -25,6 +29,20 @@ public sealed class ChansedRandomInstrumentsOrder : DataAsset, IInstrumentsOrder
         ArgumentNullException.ThrowIfNull(probability);
         _orders.AddRange(orders);
         _probability.AddRange(probability);
+    }
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
+    {
+        if (_orders == null || _probability == null) return;
+        if (_probability.Count != _orders.Count)
+        {
+            checks.Fail("_probability", $"gives {_probability.Count} weights for {_orders.Count} orders; give one weight per order");
+            return;
+        }
+        var sum = 0f;
+        foreach (var weight in _probability) sum += weight;
+        if (MathF.Abs(sum - _TotalWeight) > _WeightSlack)
+            checks.Fail("_probability", $"the weights add up to {sum.ToString(System.Globalization.CultureInfo.InvariantCulture)}; they are percentages and add up to 100");
     }
 
     /// <summary>An order drawn from the world's random source.</summary>

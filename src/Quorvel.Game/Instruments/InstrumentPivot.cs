@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Interfaces;
 
 namespace Quorvel.Instruments;
@@ -10,7 +11,7 @@ namespace Quorvel.Instruments;
 /// </summary>
 public class InstrumentPivot : Component
 {
-    private List<ConcreteInstrumentPivot> _pivots = new();
+    [NoneMissing] private List<ConcreteInstrumentPivot> _pivots = new();
 
     /// <summary>The placements of this place, in the order they are searched.</summary>
     public IReadOnlyList<ConcreteInstrumentPivot> Pivots

@@ -11,7 +11,7 @@ namespace Quorvel.Models;
 /// </summary>
 public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrumentsOrderPresenter
 {
-    private List<IInstrument?> _instruments = new();
+    [NoneMissing] private List<IInstrument?> _instruments = new();
     [NonSerialized] private ReadOnlyCollection<IInstrument>? _convertedInstruments;
 
     private InstrumentsOrder()

@@ -11,7 +11,7 @@ namespace Quorvel;
 /// </summary>
 public sealed class RandomInstrumentsOrder : DataAsset, IInstrumentsOrderPresenter
 {
-    private List<IInstrumentsOrder?> _orders = new();
+    [NotEmpty, NoneMissing] private List<IInstrumentsOrder?> _orders = new();
 
     private RandomInstrumentsOrder()
     {

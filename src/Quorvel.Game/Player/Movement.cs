@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Mathematics;
 using Quorvel.Engine.Physics;
 using Quorvel.Extensions;
@@ -20,8 +21,8 @@ public class Movement : Component
     // Client states turn a seated client with the chair's forward times this length.
     private const float _TurnOnlyLength = 0.0001f;
 
-    private float _maxSpeed = 10f;
-    private float _rotationSpeed = 10f;
+    [AtLeast(0)] private float _maxSpeed = 10f;
+    [AtLeast(0)] private float _rotationSpeed = 10f;
     private Rigidbody? _rigidbody;
     private IReadOnlyInput? _input;
     [NonSerialized] private Buff<float>? _maxSpeedBuff;

@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // references are set by level data
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Mathematics;
 using Quorvel.Engine.Physics;
 using Quorvel.Instruments;
@@ -18,19 +19,21 @@ namespace Quorvel;
 /// upgrades raise its carrying capacity and speed.
 /// </summary>
 [RequiresComponent(typeof(Movement))]
+[RequiresComponent(typeof(Rigidbody))]
 public class Player : Component
 {
     // At or below this speed the worker counts as standing still.
     private const float _StandingSpeed = 0.0001f;
     private const int _FirstQuerySize = 16;
 
-    private float _actionCompletionDelay = 0.5f;
-    private float _interactRadius = 0.5f;
+    [AtLeast(0)] private float _actionCompletionDelay = 0.5f;
+    [AtLeast(0)] private float _interactRadius = 0.5f;
     private bool _canUseZones = true;
-    private PlayerStats _stats = new();
+    [Required("its own speed multiplier and items count")] private PlayerStats _stats = new();
     private ProgressBar? _progressBar;
     private IInput? _input;
-    private List<InstrumentPivot> _instrumentPivots = new();
+    // One place per tool it can carry; it always carries at least one.
+    [NotEmpty, NoneMissing] private List<InstrumentPivot> _instrumentPivots = new();
     // The layers searched for interactables: all of them unless the level narrows the search.
     private LayerMask _interactMask = LayerMask.Everything;
 
@@ -53,6 +56,16 @@ public class Player : Component
     [NonSerialized] private List<PlayerStats>? _upgradeStats;
     // The stack as it was last laid out onto the body.
     [NonSerialized] private readonly List<IInstrument> _laidOut = new();
+    // The zone triggers the body touches, in the order it touched them: leaving its zone, the worker
+    // goes on into the first of them that lets it in, as it would never touch that trigger anew.
+    [NonSerialized] private readonly List<Collider> _touchedZones = new();
+    [NonSerialized] private readonly List<Collider> _ownColliders = new();
+    // Tools sent home to make room for a pick-up, with the physics step it happened in: a stand turns
+    // its trigger back on when its tool comes home, and a worker still standing in that trigger must
+    // not take the tool back (and drop the other one again, step after step).
+    [NonSerialized] private readonly List<(IInstrument Tool, long Step)> _dropped = new();
+    [NonSerialized] private long _physicsSteps;
+    [NonSerialized] private bool _toolsGiven;
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -106,6 +119,7 @@ public class Player : Component
 
         _currentInstrument.MaxCount = instruments.Length;
         for (var i = 0; i < instruments.Length; i++) _currentInstrument.Push(instruments[i]);
+        _toolsGiven = true;
     }
 
     /// <summary>
@@ -132,20 +146,11 @@ public class Player : Component
         }
 
         _currentInstrument.MaxCount = itemsCount;
-        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
-        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
-        movement.SetMaxSpeedBuff(_speedBuff);
+        ApplySpeed(movement);
     }
 
     protected override void Awake()
     {
-        if (!(_actionCompletionDelay >= 0f))
-            throw new InvalidOperationException($"{this}: _actionCompletionDelay is {_actionCompletionDelay}; the pause before an action is 0 s or more.");
-        if (!(_interactRadius >= 0f))
-            throw new InvalidOperationException($"{this}: _interactRadius is {_interactRadius}; the search radius is 0 or more.");
-        if (_stats == null)
-            throw new InvalidOperationException($"{this} has no _stats: give it its own speed multiplier and items count.");
-
         var movement = Movement;
         _rigidbody = GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"{this} needs a Rigidbody on the same object.");
@@ -153,6 +158,22 @@ public class Player : Component
         if (_input != null) movement.Initialize(_input);
         _progressBar?.Hide();
         if (_actionTimer == null) CreateTimer(0f);
+
+        // The worker's own stats hold from the start; upgrades add to them. A helper given its tools
+        // before it woke carries exactly those.
+        var itemsCount = _stats.ItemsCount;
+        if (itemsCount <= 0)
+            throw new InvalidOperationException($"{this}: _stats gives an items count of {itemsCount}; a worker carries at least one tool.");
+        if (!_toolsGiven) _currentInstrument.MaxCount = itemsCount;
+        ApplySpeed(movement);
+    }
+
+    /// <summary>Multiplies the movement's top speed by the stats' speed multiplier from the next physics step on.</summary>
+    private void ApplySpeed(Movement movement)
+    {
+        // Reads the multiplier each time the movement applies it, so later upgrades need no new buff.
+        _speedBuff ??= new Buff<float>(speed => speed * _stats.SpeedMultiplier);
+        movement.SetMaxSpeedBuff(_speedBuff);
     }
 
     protected override void OnEnable()
@@ -166,6 +187,8 @@ public class Player : Component
     protected override void OnDisable()
     {
         if (_currentZone is PurchasableZone zone) zone.Purchased -= OnZonePurchasedHandler;
+        // A body switched off ends its contacts without leaves; they are reported anew when it comes back.
+        _touchedZones.Clear();
     }
 
     protected override void Update()
@@ -205,6 +228,8 @@ public class Player : Component
         _progressBar?.SetValueInstantly(duration > 0f ? (timer.TickedTime - _actionCompletionDelay) / duration : 0f);
     }
 
+    protected override void FixedUpdate() => _physicsSteps++;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
@@ -212,22 +237,32 @@ public class Player : Component
         if (_canUseZones)
         {
             if (_currentZone is Component { IsActiveAndEnabled: false } gone) LeaveGoneZone(gone);
-            if (!_isInZone && o.GetComponent<IZone>() is { } zone && zone.CanEnter(this)) EnterZone(zone);
+            if (o.GetComponent<IZone>() is { } zone)
+            {
+                if (!_touchedZones.Contains(other)) _touchedZones.Add(other);
+                if (!_isInZone && zone.CanEnter(this)) EnterZone(zone);
+            }
         }
 
-        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument))
+        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument) && !CameBackUnder(instrument))
         {
-            _currentInstrument.Push(instrument);
+            var stack = _currentInstrument;
+            var dropped = stack.Count >= stack.MaxCount ? stack[stack.Count - 1] : null;
+            stack.Push(instrument);
+            if (dropped != null) _dropped.Add((dropped, _physicsSteps));
             UpdateInstrumentsPositions();
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_canUseZones || !_isInZone) return;
-        if (other.SceneObject.GetComponent<IZone>() is not { } zone || !ReferenceEquals(zone, _currentZone)) return;
+        if (!_canUseZones) return;
+        if (other.SceneObject.GetComponent<IZone>() is not { } zone) return;
+        _touchedZones.Remove(other);
+        if (!_isInZone || !ReferenceEquals(zone, _currentZone)) return;
         ForgetZone();
         zone.Exit(this);
+        EnterTouchedZone();
     }
 
     private void ChooseInteractable(MultiInstrument stack)
@@ -328,6 +363,21 @@ public class Player : Component
         return true;
     }
 
+    /// <summary>
+    /// Whether <paramref name="instrument"/> is a tool this worker dropped in this physics step or the
+    /// last: its stand's trigger came back on under the worker rather than the worker walking into it.
+    /// </summary>
+    private bool CameBackUnder(IInstrument instrument)
+    {
+        var found = false;
+        for (var i = _dropped.Count - 1; i >= 0; i--)
+        {
+            if (_physicsSteps - _dropped[i].Step > 1) _dropped.RemoveAt(i);
+            else if (ReferenceEquals(_dropped[i].Tool, instrument)) found = true;
+        }
+        return found;
+    }
+
     private bool IsCarried(IInstrument instrument)
     {
         var stack = _currentInstrument;
@@ -360,6 +410,46 @@ public class Player : Component
             if (ReferenceEquals(_currentZone, zone)) ForgetZone();
             throw;
         }
+    }
+
+    /// <summary>Enters the first zone whose trigger the body still touches and that lets the worker in, if any.</summary>
+    private void EnterTouchedZone()
+    {
+        for (var i = 0; i < _touchedZones.Count; i++)
+        {
+            var trigger = _touchedZones[i];
+            // A contact ended without a leave (its trigger or object switched off, or gone) is not a touch.
+            if (!trigger.IsRegistered || !Touches(trigger))
+            {
+                _touchedZones.RemoveAt(i--);
+                continue;
+            }
+            if (_isInZone) return; // entered meanwhile, by a zone's own Exit
+            if (trigger.SceneObject.GetComponent<IZone>() is { } zone && zone.CanEnter(this))
+            {
+                EnterZone(zone);
+                return;
+            }
+        }
+    }
+
+    // A trigger switched off and on again while the body was away reports no leave: its bounds tell.
+    private bool Touches(Collider trigger)
+    {
+        var bounds = trigger.Bounds;
+        SceneObject.GetComponents(_ownColliders);
+        var touches = false;
+        for (var i = 0; i < _ownColliders.Count && !touches; i++)
+        {
+            var own = _ownColliders[i];
+            if (!own.IsRegistered) continue;
+            var body = own.Bounds;
+            var low = Vector3.Max(bounds.Min, body.Min);
+            var high = Vector3.Min(bounds.Max, body.Max);
+            touches = low.X <= high.X && low.Y <= high.Y && low.Z <= high.Z;
+        }
+        _ownColliders.Clear();
+        return touches;
     }
 
     /// <summary>Clears the zone flag and stops listening to the zone's purchase.</summary>

@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // references are set by level data
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.UI;
 
@@ -15,7 +16,7 @@ namespace Quorvel;
 public class ProgressBar : Component
 {
     private Graphic? _background;
-    private Image? _foreground;
+    [Required("the image whose fill shows the progress")] private Image? _foreground;
     private float _speedMultiplier = 5f;
     [NonSerialized] private float _targetValue;
     private Transform? _target;
@@ -44,12 +45,6 @@ public class ProgressBar : Component
     {
         _targetValue = value;
         if (_foreground != null) _foreground.FillAmount = value;
-    }
-
-    protected override void Awake()
-    {
-        if (_foreground == null)
-            throw new InvalidOperationException($"{this} has no _foreground: give it the image whose fill shows the progress.");
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 
 namespace Quorvel;
 
@@ -8,7 +9,7 @@ namespace Quorvel;
 /// </summary>
 public class Upgrade : Component
 {
-    private PlayerStats? _stats = new();
+    [Required("the increments it adds to the worker")] private PlayerStats? _stats = new();
 
     /// <summary>The increments this upgrade gives (1 and 1 unless the level data says otherwise).</summary>
     public PlayerStats Stats =>

@@ -1,5 +1,6 @@
 #pragma warning disable CS0649 // references are set by level data
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 
 namespace Quorvel;
 
@@ -11,9 +12,9 @@ namespace Quorvel;
 /// </summary>
 public class UpgradeZone : Component
 {
-    private List<PurchasableZone> _purchasableZones = new();
-    private Player? _player;
-    private List<Upgrade> _upgrades = new();
+    [Required("the zones whose purchases give the upgrades (the list may be empty)"), NoneMissing] private List<PurchasableZone> _purchasableZones = new();
+    [Required("the worker its upgrades go to")] private Player? _player;
+    [Required("the upgrades, given in order (the list may be empty)"), NoneMissing] private List<Upgrade> _upgrades = new();
     [NonSerialized] private int _currentUpgrade;
     [NonSerialized] private Action<PurchasableZone, bool>? _onPurchased;
 
@@ -21,20 +22,6 @@ public class UpgradeZone : Component
     public int GivenCount => _currentUpgrade;
 
     private Action<PurchasableZone, bool> OnPurchasedHandler => _onPurchased ??= OnPurchased;
-
-    protected override void Awake()
-    {
-        if (_player == null)
-            throw new InvalidOperationException($"{this} has no _player: give it the worker its upgrades go to.");
-        if (_purchasableZones == null || _upgrades == null)
-            throw new InvalidOperationException($"{this} needs its lists _purchasableZones and _upgrades (they may be empty).");
-        for (var i = 0; i < _purchasableZones.Count; i++)
-            if (_purchasableZones[i] == null)
-                throw new InvalidOperationException($"{this}: zone number {i} in _purchasableZones is missing.");
-        for (var i = 0; i < _upgrades.Count; i++)
-            if (_upgrades[i] == null)
-                throw new InvalidOperationException($"{this}: upgrade number {i} in _upgrades is missing.");
-    }
 
     protected override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 using Quorvel.Engine.Storage;
 using Quorvel.Extensions;
 using Quorvel.UI;
@@ -13,7 +14,7 @@ namespace Quorvel;
 /// the wallets' true values, never the displayed ones.
 /// </summary>
 [ExecutionOrder(-4999)]
-public class Saver : Component
+public class Saver : Component, ICheckedContent
 {
     private const string _CashWalletValue = "_cash";
     private const string _ReputationWalletValue = "_reputation";
@@ -21,15 +22,20 @@ public class Saver : Component
     private const string _EmptyRecord = "{}";
 
 #pragma warning disable CS0649 // set by the level data
-    private Wallet? _cashWallet;
-    private Wallet? _reputationWallet;
+    [Required("the cash wallet it restores and stores")] private Wallet? _cashWallet;
+    [Required("the reputation wallet it restores and stores")] private Wallet? _reputationWallet;
     // The cash box and the door (and their listeners: payments and leaving the level) arrive with those components.
-    private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
+    [NoneMissing] private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
 #pragma warning restore CS0649
     [NonSerialized] private SaveData _saveData = new();
 
     [NonSerialized] private IKeyValueStore? _store;
     [NonSerialized] private bool _subscribed;
+    // Each zone's remaining price as the store holds it (or as it was restored), so that a visit that
+    // paid nothing (the worker pacing across zones with no cash, say) writes nothing.
+    [NonSerialized] private readonly Dictionary<PurchasableZone, int> _storedPrices = new(ReferenceEqualityComparer.Instance);
+    // A write that failed: the next one stores everything again, whatever it is for.
+    [NonSerialized] private bool _unsaved;
     [NonSerialized] private readonly Action<PurchasableZone, bool> _onPurchased;
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdateFinished;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeWallets;
@@ -48,13 +54,9 @@ public class Saver : Component
 
     protected override void Awake()
     {
-        var cash = _cashWallet ?? throw new InvalidOperationException($"{this} needs its _cashWallet: the cash wallet it restores and stores.");
-        var reputation = _reputationWallet ?? throw new InvalidOperationException($"{this} needs its _reputationWallet: the reputation wallet it restores and stores.");
+        var cash = _cashWallet!;
+        var reputation = _reputationWallet!;
         _purchasables ??= Array.Empty<PurchasableZone>();
-        for (var i = 0; i < _purchasables.Length; i++)
-            if (_purchasables[i] == null)
-                throw new InvalidOperationException($"{this}: _purchasables[{i}] is none; list every purchasable zone of the level.");
-        CheckUniqueIds();
         var store = _store = World.Services.Find<IKeyValueStore>() ?? NoStore();
 
         var storedCash = store.GetInt(_CashWalletValue, 0);
@@ -79,6 +81,7 @@ public class Saver : Component
         {
             var zone = _purchasables[i];
             zone.Initialize(cash, _saveData.zones.TryGetValue(zone.ID, out var remaining) ? remaining : -1);
+            _storedPrices[zone] = zone.Price;
         }
     }
 
@@ -110,21 +113,33 @@ public class Saver : Component
         if (isFirstTime)
         {
             _saveData.zones[zone.ID] = 0;
-            Store.RunBatch(_writeZonesAndWallets);
+            _storedPrices[zone] = 0;
         }
-        else
-        {
-            Store.RunBatch(_writeWallets);
-        }
+        Write(isFirstTime || _unsaved ? _writeZonesAndWallets : _writeWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
     }
 
     private void OnZoneUpdateFinished(PurchasableZone zone)
     {
-        // The remaining price, which already leaves out the coins still in flight.
-        _saveData.zones[zone.ID] = zone.Price;
-        Store.RunBatch(_writeZonesAndWallets);
+        // A visit only ever lowers the remaining price, and takes no cash but for it.
+        var price = zone.Price;
+        var paid = !(_storedPrices.TryGetValue(zone, out var stored) && stored == price);
+        if (!paid && !_unsaved) return;
+        if (paid)
+        {
+            // The remaining price, which already leaves out the coins still in flight.
+            _saveData.zones[zone.ID] = price;
+            _storedPrices[zone] = price;
+        }
+        Write(_writeZonesAndWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
+    }
+
+    private void Write(Action<IKeyValueWriter> writes)
+    {
+        _unsaved = true;
+        Store.RunBatch(writes);
+        _unsaved = false;
     }
 
     // The record and the wallets go in one step, so a bought zone is never stored without the cash it took.
@@ -163,17 +178,32 @@ public class Saver : Component
         }
     }
 
-    private void CheckUniqueIds()
+    /// <summary>Every zone of the level listed once, each under its own ID: the stored record is keyed by it.</summary>
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
-        for (var i = 0; i < _purchasables.Length; i++)
+        var listed = _purchasables ?? Array.Empty<PurchasableZone>();
+        for (var i = 0; i < listed.Length; i++)
+        {
+            if (listed[i] == null) continue;
             for (var j = 0; j < i; j++)
             {
-                if (ReferenceEquals(_purchasables[i], _purchasables[j]))
-                    throw new InvalidOperationException($"{this}: {_purchasables[i]} is listed twice in _purchasables.");
-                if (_purchasables[i].ID == _purchasables[j].ID)
-                    throw new InvalidOperationException(
-                        $"{this}: {_purchasables[j]} and {_purchasables[i]} share the ID \"{_purchasables[i].ID}\"; each zone needs its own analytics type and name to be stored.");
+                if (listed[j] == null) continue;
+                if (ReferenceEquals(listed[i], listed[j]))
+                {
+                    checks.Fail($"_purchasables[{i}]", $"lists {listed[i]} a second time (first at _purchasables[{j}])");
+                    break;
+                }
+                if (listed[i].ID == listed[j].ID)
+                {
+                    checks.Fail($"_purchasables[{i}]",
+                        $"{listed[i]} has the ID \"{listed[i].ID}\" of {listed[j]} (_purchasables[{j}]); each zone needs its own _analyticsType and _analyticsName to be stored");
+                    break;
+                }
             }
+        }
+        foreach (var zone in checks.Loaded<PurchasableZone>())
+            if (Array.IndexOf(listed, zone) < 0)
+                checks.Fail("_purchasables", $"does not list {zone}; every purchasable zone of the level is listed, so that it is given its wallet and stored price");
     }
 
     private static string Shorten(string text) => text.Length <= 200 ? text : string.Concat(text.AsSpan(0, 200), "…");

@@ -66,7 +66,8 @@ public class ContentErrorTests
     {
         using var folder = new ContentFolder()
             .With("settings.json", """{ "layers": { "Chairs": 8 } }""")
-            .With("sprites/sprites.json", """{ "sprites": [ { "name": "Scissors" } ] }""")
+            .With("sprites/sprites.json", """{ "sprites": [ { "name": "Scissors", "file": "sprites/scissors.png" } ] }""")
+            .With("sprites/scissors.png", "")
             .Scene("scenes/a.scene.json", objects);
         var ex = LoadFails(folder);
         Assert.Equal(expected.TrimEnd(), Assert.Single(ex.Errors).ToString());

@@ -222,3 +222,44 @@ public class MeshHolder : Component
 {
     public FakeMesh? _mesh;
 }
+
+/// <summary>One field of each declared check; every default passes, except the door nobody set.</summary>
+public class Needs : Component
+{
+    [Required("the door it opens")] public Door? _door;
+    [Required] public string _label = "x";
+    [AtLeast(0)] public float _delay;
+    [Above(0)] public float _duration = 1;
+    [InRange(0, 1)] public float _share;
+    [AtLeast(1)] public int[] _counts = [];
+    [NotEmpty] public List<string> _names = ["a"];
+    [MinCount(2)] public string _code = "ab";
+    [NoneMissing] public List<Door?> _doors = new();
+    public Limits _limits = new();
+}
+
+/// <summary>A plain record whose own fields are checked inside the component that holds it.</summary>
+public class Limits
+{
+    [AtLeast(1)] public int _most = 1;
+}
+
+/// <summary>A tag unique among the tagged components of a load: a whole-load check.</summary>
+public class Tagged : Component, ICheckedContent
+{
+    public string _tag = "";
+
+    public void CheckContent(ContentChecks checks)
+    {
+        foreach (var other in checks.Loaded<Tagged>())
+        {
+            if (ReferenceEquals(other, this)) return;
+            if (other._tag == _tag) checks.Fail("_tag", $"\"{_tag}\" is already the tag of {other}");
+        }
+    }
+}
+
+public class CountedAsset : DataAsset
+{
+    [AtLeast(1)] public int _count = 1;
+}

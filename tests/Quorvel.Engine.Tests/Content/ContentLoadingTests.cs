@@ -90,7 +90,7 @@ public class ContentLoadingTests
     {
         using var folder = new ContentFolder()
             .With("settings.json", """{ "layers": { "Chairs": 8, "Clients": 9 } }""")
-            .With("sprites/sprites.json", """{ "sprites": [ { "name": "Happy" }, { "name": "Angry", "file": "sprites/angry.png", "width": 32, "height": 16 } ] }""")
+            .With("sprites/sprites.json", """{ "sprites": [ { "name": "happy" }, { "name": "Angry", "file": "sprites/angry.png", "width": 32, "height": 16 } ] }""")
             .With("sprites/angry.png", "not really a png")
             .With("templates/t.template.json", """{ "name": "T" }""")
             .Scene("scenes/b.scene.json", "")
@@ -104,7 +104,7 @@ public class ContentLoadingTests
                 "_icon": { "sprite": "Angry" }, "_scene": { "scene": "scenes/b.scene.json" }, "_template": { "template": "templates/t.template.json" },
                 "_maybe": 4, "_hidden": 11, "Volume": 0.25,
                 "_table": { "z": 1, "a": 2, "m": 3 },
-                "_icons": { "Angry": { "sprite": "Angry" }, "Happy": "Happy" },
+                "_icons": { "Angry": { "sprite": "Angry" }, "Happy": "happy" },
                 "_byDoor": [ { "key": { "ref": "d2" }, "value": 2 }, [ { "ref": "d1" }, 1 ] ],
                 "_plain": { "x": 0.5 } } } ] }
             """);

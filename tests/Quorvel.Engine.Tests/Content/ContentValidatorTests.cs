@@ -55,7 +55,7 @@ public class ContentValidatorTests
         Assert.Equal("scenes/sample.scene.json", shop.NextLevel.Path);
         Assert.Equal("sprites/coin.png", shop.Icon!.Path);
         Assert.Equal([SampleTool.Comb, SampleTool.Scissors, SampleTool.Trimmer], shop.Prices.Keys);
-        Assert.Equal("Angry", shop.Icons[SampleMood.Angry].Name);
+        Assert.Equal("angry", shop.Icons[SampleMood.Angry].Name);
         Assert.True(shop.ChairTemplate!.Root.IsPrototype);
         Assert.False(settings.LayersCollide(9, 9));
     }
@@ -125,14 +125,84 @@ public class ContentValidatorTests
     }
 
     [Theory]
-    [InlineData("""{ "layers": { "A": 8, "B": 8 } }""", "content/settings.json: layers.B: layer 8 is already \"A\"")]
-    [InlineData("""{ "layers": { "A": 40 } }""", "content/settings.json: layers.A: expected a layer number from 1 to 31, got 40")]
+    [InlineData("""{ "layers": { "A": 8, "B": 8 } }""", "content/settings.json: layers[\"B\"]: layer 8 is already \"A\"")]
+    [InlineData("""{ "layers": { "A": 40 } }""", "content/settings.json: layers[\"A\"]: expected a layer number from 1 to 31, got 40")]
     [InlineData("""{ "fixedDelta": 0.02 }""", "content/settings.json: fixedDelta: unknown setting (did you mean fixedDeltaTime?)")]
     [InlineData("""{ "bootScene": "scenes/none.scene.json" }""", "content/settings.json: bootScene: file \"scenes/none.scene.json\" does not exist")]
+    [InlineData("""{ "fixedDeltaTime": 0 }""", "content/settings.json: fixedDeltaTime: expected above 0, got 0")]
+    [InlineData("""{ "fixedDeltaTime": 2 }""", "content/settings.json: fixedDeltaTime: expected 0 to 1, got 2")]
+    [InlineData("""{ "targetFrameRate": 0 }""", "content/settings.json: targetFrameRate: expected 1 or more, got 0")]
+    [InlineData("""{ "referenceResolution": [0, 1080] }""", "content/settings.json: referenceResolution: expected a width and a height above 0, got [0, 1080]")]
+    [InlineData("""{ "referenceResolution": 1920 }""", "content/settings.json: referenceResolution: expected [x, y], got 1920")]
+    [InlineData("""{ "defaultBlendTime": -1 }""", "content/settings.json: defaultBlendTime: expected 0 or more, got -1")]
+    [InlineData("""{ "ignoredCollisions": [["Default"]] }""", "content/settings.json: ignoredCollisions[0]: expected a pair of layer names [\"A\", \"B\"], got 1 names")]
+    [InlineData("""[]""", "content/settings.json: expected an object of settings, got []")]
     public void Bad_settings_are_reported(string json, string expected)
     {
         using var folder = new ContentFolder().With("settings.json", json);
         var ex = Assert.Throws<ContentException>(() => folder.Database().LoadSettings());
         Assert.Equal(expected, Assert.Single(ex.Errors).ToString());
+    }
+
+    [Fact]
+    public void The_reference_resolution_and_blend_time_are_the_defaults_of_content_scalers_and_brains()
+    {
+        using var folder = new ContentFolder()
+            .With("settings.json", """{ "referenceResolution": [1280, 720], "defaultBlendTime": 0.75 }""")
+            .Scene("scenes/a.scene.json", """
+                { "name": "Camera", "components": [ { "type": "Camera" }, { "type": "CameraBrain" } ] },
+                { "name": "Other", "components": [ { "type": "Camera" }, { "type": "CameraBrain", "fields": { "DefaultBlendTime": 2 } } ] },
+                { "name": "Hud", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" }, { "type": "CanvasScaler" } ] }
+                """);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database()));
+        var settings = host.World.Services.Get<ContentSettings>();
+
+        var scene = host.LoadScene("scenes/a.scene.json");
+
+        Assert.Equal(new Vector2(1280, 720), settings.ReferenceResolution);
+        Assert.Equal(0.75f, settings.DefaultBlendTime);
+        Assert.Equal(0.75f, scene.RootObjects[0].GetComponent<Quorvel.Engine.Cameras.CameraBrain>()!.DefaultBlendTime);
+        Assert.Equal(2f, scene.RootObjects[1].GetComponent<Quorvel.Engine.Cameras.CameraBrain>()!.DefaultBlendTime);
+        Assert.Equal(new Vector2(1280, 720), scene.RootObjects[2].GetComponent<Quorvel.Engine.UI.CanvasScaler>()!.ReferenceResolution);
+    }
+
+    [Fact]
+    public void One_bad_setting_is_the_only_error_and_the_good_ones_still_apply()
+    {
+        using var folder = new ContentFolder()
+            .With("settings.json", """{ "layers": { "Chairs": 8, "Bad": 99 }, "defaultBlendTme": 1, "targetFrameRate": 30 }""")
+            .Scene("scenes/a.scene.json", """{ "name": "Chair", "layer": "Chairs" }""");
+
+        var result = ContentValidator.ValidateAll(folder.Database());
+        var loaded = Assert.Throws<ContentException>(() => new WorldBuilder(1).WithContent(folder.Database()).Build());
+
+        string[] expected =
+        [
+            "content/settings.json: layers[\"Bad\"]: expected a layer number from 1 to 31, got 99",
+            "content/settings.json: defaultBlendTme: unknown setting (did you mean defaultBlendTime?)",
+        ];
+        Assert.Equal(expected, result.Errors.Select(e => e.ToString()));
+        Assert.Equal(expected, loaded.Errors.Select(e => e.ToString()));
+        var (settings, _) = folder.Database().Settings();
+        Assert.Equal([new LayerDefinition(8, "Chairs")], settings.Layers);
+        Assert.Equal(30, settings.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "happy" }""", new string[0])]
+    [InlineData("""{ "name": "Coin", "file": "sprites/coin.png" }""", new string[0])]
+    [InlineData("""{ "name": "Happy" }""", new[] { "content/sprites/sprites.json: sprites[0]: \"Happy\" has no \"file\" and names no painted icon (did you mean happy?)" })]
+    public void A_sprite_is_an_image_file_or_an_icon_the_renderer_paints(string entry, string[] expected)
+    {
+        var name = entry.Split('"')[3];
+        using var folder = new ContentFolder()
+            .With("sprites/sprites.json", $$"""{ "sprites": [ {{entry}} ] }""")
+            .With("sprites/coin.png", "")
+            .Scene("scenes/a.scene.json", $$"""{ "name": "Icon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image", "fields": { "Sprite": "{{name}}" } } ] }""");
+
+        var result = ContentValidator.ValidateAll(folder.Database());
+
+        // The entry is the one fault: what names it still finds it.
+        Assert.Equal(expected, result.Errors.Select(e => e.ToString()));
     }
 }

@@ -120,6 +120,20 @@ public class AnalyticsExtensionsTests
         Assert.NotSame(game.World.AnalyticsProfile(), other.World.AnalyticsProfile());
     }
 
+    [Theory]
+    [InlineData(new[] { 40, 40, 40 }, new[] { 40 })]
+    [InlineData(new[] { 40, 35, 35, 40 }, new[] { 40, 35, 40 })]
+    [InlineData(new[] { 0, 0 }, new[] { 0 })]
+    public void A_cash_value_the_profile_already_holds_is_not_sent_again(int[] updates, int[] sent)
+    {
+        var game = new AnalyticsWorld();
+
+        foreach (var value in updates) game.World.UpdateUserSoft(value);
+
+        var profiles = game.Analytics.Of(AnalyticsOperation.Profile);
+        Assert.Equal(sent, profiles.Select(p => (int)p.Profile!.Number("current_soft")!.Value));
+    }
+
     [Fact]
     public void Updating_the_soft_before_any_start_reports_a_profile_with_only_the_cash()
     {

@@ -19,15 +19,15 @@ public static class CashWalletLevel
                       "_spawnedCoinsContainer": { "ref": "coins" } } } ],
                     "children": [
                       { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
+                        "components": [ { "type": "Image", "fields": { "Sprite": "cash" } } ] },
                       { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
                         "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] }
         """;
 
-    /// <summary>Writes the "Cash" sprite and the coin template the wallet copies.</summary>
+    /// <summary>Writes the "cash" sprite and the coin template the wallet copies.</summary>
     public static void WriteCoin(ContentFolder content)
     {
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "Cash" } ] }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "cash" } ] }""");
         content.Write("templates/coin.template.json", """
             { "name": "Coin", "transform": { "kind": "RectTransform" },
               "components": [

@@ -128,22 +128,47 @@ public class PurchasableZonePayingTests
         Assert.Equal(10, f.Zone.Price);
     }
 
-    [Fact]
-    public void Leaving_during_the_pause_after_the_last_step_sends_no_event_but_the_coins_still_buy_the_zone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_during_the_pause_after_the_last_step_reports_the_sale_once_and_the_coins_still_buy_the_zone(bool comesBack)
     {
         var f = new ZoneFixture(cash: 100, price: 10);
 
         f.Enter();
         f.RunUntil(() => f.Zone.Price == 0, "the last step");
         f.Exit();
+        if (comesBack)
+        {
+            // Back while the last coins fly: nothing is left to pay, and the sale is not reported again.
+            f.Enter();
+            f.Frames(2);
+            f.Exit();
+        }
         f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
         f.Frames(30);
 
         Assert.Equal(new[] { 1, 2, 2, 3, 2 }, f.Amounts);
-        Assert.Empty(f.SoftSpentEvents);
-        Assert.Empty(f.Analytics.Of(AnalyticsOperation.Profile));
+        Assert.Equal("soft_spent {\"type\":\"Chair\",\"name\":\"Left\",\"amount\":10,\"count\":1}", Assert.Single(f.SoftSpentEvents).Describe());
+        Assert.Equal(1, f.Store.GetInt("_softSpents", 0));
+        Assert.Equal(90, Assert.Single(f.Analytics.Of(AnalyticsOperation.Profile)).Profile!.Number("current_soft"));
         Assert.True(Assert.Single(f.Purchases).IsFirstTime);
         Assert.Contains(f.Notices, n => n is { Event: "UpdateFinished", Price: 0 });
+    }
+
+    [Fact]
+    public void A_zone_switched_off_after_its_last_step_is_reported_when_its_last_coins_land()
+    {
+        var f = new ZoneFixture(cash: 100, price: 10);
+
+        f.Enter();
+        f.RunUntil(() => f.Zone.Price == 0, "the last step");
+        f.Zone.SceneObject.SetActive(false); // stops the routine without a leave
+        f.Zone.SceneObject.SetActive(true);
+        f.RunUntil(() => f.Zone.IsPurchased, "the purchase");
+
+        Assert.Single(f.SoftSpentEvents);
+        Assert.Single(f.Purchases);
     }
 
     [Fact]

@@ -45,6 +45,13 @@ public class PurchasableZoneStateTests
         // The trigger stays on; CanEnter keeps the worker out.
         Assert.True(f.Trigger.Enabled);
         Assert.False(f.Zone.CanEnter(f.Worker));
+
+        // Entered anyway, it takes nothing and was not sold in this run: nothing is reported.
+        f.Enter();
+        f.Frames(3);
+        f.Exit();
+        Assert.Empty(f.SoftSpentEvents);
+        Assert.Empty(f.Takes);
     }
 
     [Fact]
@@ -170,26 +177,6 @@ public class PurchasableZoneStateTests
         Assert.Contains("progress store", error.Message);
         Assert.False(f.Zone.CanEnter(f.Worker));
         Assert.Throws<InvalidOperationException>(() => f.Enter());
-    }
-
-    [Theory]
-    [InlineData(false, 10, "trigger collider")]
-    [InlineData(true, 0, "_price is 0")]
-    [InlineData(true, -5, "_price is -5")]
-    public void A_broken_zone_is_a_clear_error_when_it_is_created(bool trigger, int price, string message)
-    {
-        var host = new HeadlessHost();
-        var o = host.World.CreateObject("DoorZone", null, null, active: false);
-        o.AddComponent<BoxCollider>().IsTrigger = trigger;
-        var zone = o.AddComponent<PurchasableZone>();
-        LevelData.SetField(zone, "_price", price);
-
-        o.SetActive(true);
-
-        var error = Assert.Single(host.World.Errors);
-        Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Contains("DoorZone (PurchasableZone)", error.Exception.Message);
-        Assert.Contains(message, error.Exception.Message);
     }
 
     [Fact]

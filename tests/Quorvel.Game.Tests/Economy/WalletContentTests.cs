@@ -35,7 +35,7 @@ public sealed class WalletContentTests : IDisposable
                       "_maxDuration": 1.2 } } ],
                     "children": [
                       { "name": "Icon", "id": "icon", "transform": { "kind": "RectTransform" },
-                        "components": [ { "type": "Image", "fields": { "Sprite": "Cash" } } ] },
+                        "components": [ { "type": "Image", "fields": { "Sprite": "cash" } } ] },
                       { "name": "Counter", "id": "counter", "transform": { "kind": "RectTransform" },
                         "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
             """);
@@ -50,7 +50,7 @@ public sealed class WalletContentTests : IDisposable
         var container = scene.GetRootObjects().Single(o => o.Name == "Overlay").Transform.GetChild(0);
         var coins = container.SceneObject.GetComponentsInChildren<WalletCoin>(includeInactive: true);
         Assert.Equal(8, coins.Length);
-        Assert.All(coins, c => Assert.Equal("Cash", c.Icon!.Sprite!.Name));
+        Assert.All(coins, c => Assert.Equal("cash", c.Icon!.Sprite!.Name));
         var client = scene.GetRootObjects().Single(o => o.Name == "Client").Transform;
 
         var handle = wallet.Add(client, 30);

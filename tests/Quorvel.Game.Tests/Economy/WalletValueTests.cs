@@ -44,6 +44,28 @@ public class WalletValueTests
     }
 
     [Theory]
+    [InlineData(Operation.Add, 30)]
+    [InlineData(Operation.TakeAnimated, -10)]
+    public void A_value_listener_that_fails_is_reported_and_the_change_still_reaches_the_text_and_later_listeners(Operation op, int delta)
+    {
+        var f = new WalletFixture();
+        f.Wallet.Add(20);
+        var later = 0;
+        f.Wallet.ValueChanged += _ => throw new InvalidOperationException("the view is broken");
+        f.Wallet.ValueChanged += _ => later++;
+
+        Run(f, op, Math.Abs(delta));
+        f.Frames(20);
+
+        var error = Assert.Single(f.World.Errors);
+        Assert.Same(f.Wallet, error.Component);
+        Assert.Equal("the view is broken", error.Exception.Message);
+        Assert.Equal(1, later);
+        Assert.Equal(20 + delta, f.Wallet.Value);
+        Assert.Equal((20 + delta).ToString(), f.Text.Text);
+    }
+
+    [Theory]
     [InlineData(Operation.Add, 0)]
     [InlineData(Operation.Add, -5)]
     [InlineData(Operation.Take, 0)]
@@ -144,29 +166,5 @@ public class WalletValueTests
         var f = new WalletFixture(initialText: "Cash", beforeCreation: restore);
         Assert.True(text == f.Text.Text, $"{what}: shows '{f.Text.Text}'");
         Assert.Equal(10, f.Wallet.AvailableCoinCount);
-    }
-
-    public static TheoryData<string, Action<Wallet>, string> BrokenLevelData => new()
-    {
-        { "_coinTemplate", w => LevelData.SetField(w, "_coinTemplate", null), "_coinTemplate" },
-        { "_icon", w => LevelData.SetField(w, "_icon", null), "_icon" },
-        { "_text", w => LevelData.SetField(w, "_text", null), "_text" },
-        { "negative pool", w => LevelData.SetField(w, "_maxSpawnedCoins", -1), "_maxSpawnedCoins" },
-        { "durations swapped", w => LevelData.SetField(w, "_minDuration", 1.5f), "_minDuration" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BrokenLevelData))]
-    public void Broken_level_data_is_reported_with_the_wallet_and_the_field(string what, Action<Wallet> breakIt, string field)
-    {
-        WalletFixture? f = null;
-        var host = Record.Exception(() => f = new WalletFixture(beforeCreation: breakIt));
-        // The creation step fails; the engine reports it against the wallet (the fixture's later frames carry on).
-        Assert.Null(host);
-        var error = Assert.Single(f!.World.Errors);
-        Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Same(f.Wallet, error.Component);
-        Assert.Contains(field, error.Exception.Message);
-        Assert.True(error.Exception.Message.Contains("CashWallet"), $"{what}: {error.Exception.Message}");
     }
 }

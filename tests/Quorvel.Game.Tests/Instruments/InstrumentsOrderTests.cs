@@ -67,18 +67,6 @@ public sealed class InstrumentsOrderTests : IDisposable
         Assert.Throws<NotSupportedException>(() => ((IList<IInstrument>)tools).Add(tools[0]));
     }
 
-    [Fact]
-    public void An_order_with_a_missing_tool_names_the_asset_and_the_entry()
-    {
-        _content.Write("orders/broken.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" }, null ] } }""");
-        var order = Load<InstrumentsOrder>("orders/broken.asset.json");
-
-        var error = Assert.Throws<InvalidOperationException>(() => order.Instruments);
-
-        Assert.Contains("broken (InstrumentsOrder)", error.Message);
-        Assert.Contains("_instruments[1]", error.Message);
-    }
-
     [Theory]
     [InlineData(0, "cut")]
     [InlineData(1, "trim")]
@@ -142,27 +130,25 @@ public sealed class InstrumentsOrderTests : IDisposable
         Assert.InRange(first, 6700, 7300);
     }
 
-    public static TheoryData<string, int, string> PresentersWithNothingToGive => new()
+    public static TheoryData<string, Func<InstrumentsOrderTests, Action>, string> MadeInCodeWithNothingToGive => new()
     {
-        { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [] } }""", 0, "has no orders to choose from" },
-        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [], "_probability": [] } }""", 0, "has no orders to choose from" },
-        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/cut.asset.json" } ], "_probability": [60, 40] } }""", 0, "has 1 orders but 2 weights" },
+        { "no orders", _ => () => new RandomInstrumentsOrder([]).GetOrder(new ScriptedRandom(0)), "has no orders to choose from" },
+        { "no weighted orders", _ => () => new ChansedRandomInstrumentsOrder([], []).GetOrder(new ScriptedRandom(0)), "has no orders to choose from" },
+        { "more weights than orders", t => () => new ChansedRandomInstrumentsOrder([t.Order("cut")], [60f, 40f]).GetOrder(new ScriptedRandom(0)), "has 1 orders but 2 weights" },
         // Weights adding up to 30 do not cover the draw of 50.
-        { """{ "type": "ChansedRandomInstrumentsOrder", "fields": { "_orders": [ { "asset": "orders/cut.asset.json" }, { "asset": "orders/dry.asset.json" } ], "_probability": [10, 20] } }""", 50, "add up to 30" },
-        { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ null ] } }""", 0, "refers to no order" },
+        { "weights short of the draw", t => () => new ChansedRandomInstrumentsOrder([t.Order("cut"), t.Order("dry")], [10f, 20f]).GetOrder(new ScriptedRandom(50)), "add up to 30" },
+        { "a missing order", _ => () => new RandomInstrumentsOrder([null!]).GetOrder(new ScriptedRandom(0)), "refers to no order" },
+        { "a missing tool", _ => () => { var tools = new InstrumentsOrder([null!]).Instruments; }, "_instruments[0] refers to no tool" },
     };
 
+    // Level data with these faults fails its load; an order made in code is refused when it is used.
     [Theory]
-    [MemberData(nameof(PresentersWithNothingToGive))]
-    public void A_presenter_with_no_order_to_give_fails_naming_the_asset(string asset, int draw, string problem)
+    [MemberData(nameof(MadeInCodeWithNothingToGive))]
+    public void An_order_made_in_code_with_nothing_to_give_fails_when_it_is_used(string what, Func<InstrumentsOrderTests, Action> use, string problem)
     {
-        _content.Write("orders/bad.asset.json", asset);
-        var presenter = Load<IInstrumentsOrderPresenter>("orders/bad.asset.json");
-        _random.Source = new ScriptedRandom(draw);
+        var error = Assert.Throws<InvalidOperationException>(use(this));
 
-        var error = Assert.Throws<InvalidOperationException>(() => presenter.GetOrder());
-
-        Assert.True(error.Message.Contains("bad (") && error.Message.Contains(problem), error.Message);
+        Assert.True(error.Message.Contains(problem), $"{what}: {error.Message}");
     }
 
     [Fact]

@@ -75,12 +75,11 @@ public class PlayerZoneTests
         w.Place(worker, new Vector3(0.9f, 0, 4), frames: 2);
         Assert.Equal(0, b.Enters);
 
-        // Out of A (still in B's trigger): A is left; B waits for a fresh arrival.
+        // Out of A (still in B's trigger): A is left and the worker goes on into B.
         w.Place(worker, new Vector3(2.2f, 0, 4), frames: 2);
-        Assert.Equal((1, 0, false), (a.Exits, b.Enters, worker.Player.IsInZone));
+        Assert.Equal((1, 1, true), (a.Exits, b.Enters, worker.Player.IsInZone));
         w.Place(worker, Away, frames: 2);
-        w.Place(worker, new Vector3(2.2f, 0, 4), frames: 2);
-        Assert.Equal((1, true), (b.Enters, worker.Player.IsInZone));
+        Assert.Equal((1, false), (b.Exits, worker.Player.IsInZone));
     }
 
     [Fact]

@@ -73,19 +73,4 @@ public class ProgressBarFillTests
         bar.SetValueInstantly(-0.5f); // a worker's pause: the bar shows empty
         Assert.Equal(0f, fill.FillAmount);
     }
-
-    [Fact]
-    public void A_bar_without_its_fill_image_is_a_clear_error_when_it_wakes()
-    {
-        var host = new HeadlessHost();
-        var o = host.World.CreateUiObject("Bar", active: false);
-        o.AddComponent<ProgressBar>();
-
-        o.SetActive(true);
-
-        var error = Assert.Single(host.World.Errors);
-        Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Contains("Bar (ProgressBar)", error.Exception.Message);
-        Assert.Contains("_foreground", error.Exception.Message);
-    }
 }

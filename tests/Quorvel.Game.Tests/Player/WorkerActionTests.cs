@@ -324,21 +324,6 @@ public class WorkerActionTests
         }
     }
 
-    [Theory]
-    [InlineData("_actionCompletionDelay", -0.5f, "_actionCompletionDelay is -0.5")]
-    [InlineData("_interactRadius", float.NaN, "_interactRadius is NaN")]
-    public void Broken_level_data_is_a_clear_error_when_the_worker_wakes(string field, float value, string message)
-    {
-        var game = new WorkerFloor();
-
-        game.Worker(configure: p => LevelData.SetField(p, field, value));
-
-        var error = Assert.Single(game.World.Errors);
-        Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Contains("Worker (Player)", error.Exception.Message);
-        Assert.Contains(message, error.Exception.Message);
-    }
-
     [Fact]
     public void Carrying_more_tools_than_the_body_has_places_for_is_a_clear_error_that_names_the_places()
     {

@@ -67,7 +67,7 @@ public sealed class WorkerUpgradeTests : IDisposable
         var w = game.Worker();
         w.Input.Direction = new Vector2(1, 0);
         game.Step();
-        Assert.Equal(10f, w.Movement.CurrentSpeed, 1e-3f); // no upgrade: no buff at all
+        Assert.Equal(10f, w.Movement.CurrentSpeed, 1e-3f); // no upgrade: its own shares of 1 and 1
         Assert.Equal(1, w.Stack.MaxCount);
 
         w.Player.AddUpgrade(MakeUpgrade(game.World, 0.2f, 1));
@@ -80,6 +80,45 @@ public sealed class WorkerUpgradeTests : IDisposable
         Assert.Equal(15f, w.Movement.CurrentSpeed, 1e-3f);
         Assert.Equal(10f, w.Movement.MaxSpeed);
         Assert.Equal(2, w.Player.Upgrades.Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 1, 10f)]
+    [InlineData(1.5f, 2, 15f)]
+    [InlineData(0.5f, 3, 5f)]
+    public void The_workers_own_stats_hold_from_the_start_before_any_upgrade(float ownSpeed, int ownItems, float speed)
+    {
+        var game = new WorkerFloor();
+        var w = game.Worker(configure: p => LevelData.SetField(p, "_stats", new PlayerStats(ownSpeed, ownItems)));
+        w.Input.Direction = new Vector2(1, 0);
+        game.Step();
+
+        Assert.Equal(speed, w.Movement.CurrentSpeed, 1e-3f);
+        Assert.Equal(ownItems, w.Stack.MaxCount);
+
+        // The first upgrade adds to them rather than starting from them.
+        w.Player.AddUpgrade(MakeUpgrade(game.World, 0.5f, 1));
+        game.Step();
+        Assert.Equal(speed + 5f, w.Movement.CurrentSpeed, 1e-3f);
+        Assert.Equal(ownItems + 1, w.Stack.MaxCount);
+    }
+
+    [Fact]
+    public void A_helper_given_its_tools_before_it_wakes_carries_exactly_those_whatever_its_own_items_count()
+    {
+        var game = new WorkerFloor();
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(9, 0, 9)).Instrument;
+        Quorvel.Player? helper = null;
+        game.Worker(configure: p =>
+        {
+            LevelData.SetField(p, "_stats", new PlayerStats(1f, 3));
+            p.Initialize(new IInstrument[] { scissors });
+            helper = p;
+        });
+        game.Step();
+
+        Assert.Equal(1, helper!.Instruments.MaxCount);
+        Assert.Same(scissors, Assert.Single(helper.Instruments));
     }
 
     [Fact]
@@ -182,9 +221,11 @@ public sealed class WorkerUpgradeTests : IDisposable
                   { "type": "CapsuleCollider" },
                   { "type": "Movement", "fields": { "_maxSpeed": 4 } },
                   { "type": "StickInput" },
+                  { "type": "InstrumentPivot" },
                   { "type": "Player", "fields": {
                       "_actionCompletionDelay": 0.25, "_interactRadius": 0.75, "_canUseZones": true,
                       "_stats": { "_speedMultiplier": 1, "_itemsCount": 1 },
+                      "_instrumentPivots": [ { "ref": "worker", "component": "InstrumentPivot" } ],
                       "_input": { "ref": "worker", "component": "StickInput" } } } ] },
               { "name": "SpeedZone", "id": "speedZone", "position": [4, 0, 0], "components": [
                   { "type": "BoxCollider", "fields": { "IsTrigger": true } },

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
 
@@ -38,20 +39,72 @@ public class WorkerZoneTests
         game.Place(w, _InBoth); // already in A: B is not entered
         Assert.Equal(0, b.Enters);
 
-        game.Place(w, _InB); // out of A, still in B's trigger
+        game.Place(w, _InB); // out of A while standing in B's trigger: the worker goes on into B
         Assert.Equal((1, 1), (a.Enters, a.Exits));
-        Assert.False(w.Player.IsInZone);
-        Assert.Equal(0, b.Enters); // its trigger was touched before: the worker must come back
-
-        game.Place(w, _Outside); // leaving a zone it never entered, while in none
-        Assert.Equal((0, 0), (b.Enters, b.Exits));
-
-        game.Place(w, _InB);
         Assert.Equal(1, b.Enters);
         Assert.True(w.Player.IsInZone);
+
         game.Place(w, _Outside);
         Assert.Equal((1, 1), (b.Enters, b.Exits));
+        Assert.False(w.Player.IsInZone);
+        game.Place(w, _InB);
+        Assert.Equal(2, b.Enters);
         Assert.Equal((1, 1), (a.Enters, a.Exits));
+    }
+
+    /// <summary>Walking from A into B and out of A: where the worker ends up, and which zones it entered.</summary>
+    public static TheoryData<string, bool, bool, int, int> StepsOutOfA => new()
+    {
+        // case, B open, a third zone C under B, B's enters, C's enters
+        { "into the open zone it stands in", true, false, 1, 0 },
+        { "not into a closed one, nor later when it opens", false, false, 0, 0 },
+        { "into the first open one it touches", false, true, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepsOutOfA))]
+    public void Leaving_the_zone_it_is_in_while_standing_in_another_zones_trigger_enters_that_zone(
+        string what, bool bOpen, bool withC, int bEnters, int cEnters)
+    {
+        var (game, w, a, b) = TwoZones();
+        var c = withC ? game.Zone(new Vector3(4.5f, 0.5f, 0), name: "C") : null;
+        b.Open = bOpen;
+
+        // Walking, as a player would, from A straight across into B.
+        game.Place(w, _InA);
+        w.Input.Direction = new Vector2(1, 0);
+        for (var frames = 0; w.Position.X < 4.6f; frames++)
+        {
+            Assert.True(frames < 20, "the worker never crossed into B");
+            game.Step();
+        }
+        w.Input.Direction = Vector2.Zero;
+        game.Step();
+        b.Open = true;
+        game.Step(5);
+
+        Assert.True(a.Exits == 1, what);
+        Assert.Equal((bEnters, cEnters), (b.Enters, c?.Enters ?? 0));
+        Assert.Equal(bEnters + cEnters == 1, w.Player.IsInZone);
+    }
+
+    [Fact]
+    public void A_zone_switched_off_and_on_again_away_from_the_worker_is_not_entered_when_the_worker_leaves_its_zone()
+    {
+        var (game, w, a, b) = TwoZones();
+        game.Place(w, _InA);
+        game.Place(w, _InBoth);
+        var bTrigger = b.SceneObject.GetComponent<Engine.Physics.BoxCollider>()!;
+        bTrigger.Enabled = false; // ends the contact without a leave
+        game.Place(w, new Vector3(2.5f, 0, 0));
+        bTrigger.Enabled = true;
+        game.Step();
+
+        game.Place(w, _Outside);
+
+        Assert.Equal((1, 1), (a.Enters, a.Exits));
+        Assert.Equal(0, b.Enters);
+        Assert.False(w.Player.IsInZone);
     }
 
     [Fact]
@@ -153,6 +206,56 @@ public class WorkerZoneTests
         Assert.Equal(0, next.Exits);
     }
 
+    /// <summary>A listener of a zone's purchase that fails, as a store whose write fails would.</summary>
+    private sealed class FailingListener : Component
+    {
+        public PurchasableZone? Zone;
+        public int Heard;
+
+        protected override void OnEnable() => Zone!.Purchased += OnPurchased;
+
+        private void OnPurchased(PurchasableZone zone, bool isFirstTime)
+        {
+            Heard++;
+            throw new InvalidOperationException("the progress could not be written");
+        }
+    }
+
+    [Fact]
+    public void A_purchase_listener_that_fails_is_reported_and_the_upgrade_and_the_workers_way_to_the_next_zone_still_follow()
+    {
+        var game = new WorkerFloor();
+        var zone = game.PurchasableZone(new Vector3(3, 0.5f, 0));
+        var next = game.Zone(new Vector3(-4, 0.5f, 0), name: "Next");
+        var failing = game.World.CreateObject("Store", null, null, active: false).AddComponent<FailingListener>();
+        failing.Zone = zone;
+        failing.SceneObject.SetActive(true); // listens first
+        var w = game.Worker();
+        var upgrades = game.World.CreateObject("Upgrades", null, null, active: false);
+        var upgrade = upgrades.AddComponent<Upgrade>();
+        LevelData.SetField(upgrade, "_stats", new PlayerStats(0f, 1));
+        var upgradeZone = upgrades.AddComponent<UpgradeZone>();
+        LevelData.SetField(upgradeZone, "_purchasableZones", new List<PurchasableZone> { zone });
+        LevelData.SetField(upgradeZone, "_player", w.Player);
+        LevelData.SetField(upgradeZone, "_upgrades", new List<Upgrade> { upgrade });
+        upgrades.SetActive(true);
+        game.Step();
+        game.Place(w, _InA);
+
+        zone.PurchaseFree();
+
+        var error = Assert.Single(game.World.Errors);
+        Assert.Same(failing, error.Component);
+        Assert.Equal("the progress could not be written", error.Exception.Message);
+        Assert.Contains("Purchased", error.Where);
+        Assert.Equal(1, failing.Heard);
+        Assert.Equal(1, upgradeZone.GivenCount);
+        Assert.Equal(2, w.Stack.MaxCount);
+        Assert.False(w.Player.IsInZone);
+        game.Place(w, _Outside);
+        Assert.Equal(1, next.Enters);
+    }
+
     [Fact]
     public void A_purchasable_zone_left_before_it_is_bought_ends_the_visit_and_its_purchase_later_leaves_the_worker_be()
     {
@@ -193,6 +296,41 @@ public class WorkerZoneTests
         Assert.Same(comb.Instrument, Assert.Single(w.Stack)); // capacity 1: the scissors went home
         Assert.True(w.Holds(comb, 0));
         Assert.True(scissors.IsHome);
+    }
+
+    [Fact]
+    public void A_worker_that_stops_where_two_stands_overlap_keeps_what_it_holds()
+    {
+        var game = new WorkerFloor();
+        // Triggers of radius 1: the scissors' spans z 2..4, the comb's 3.4..5.4.
+        var scissors = game.Tools.ToolOnStand<Scissors>(new Vector3(0, 0, 3));
+        var comb = game.Tools.ToolOnStand<Comb>(new Vector3(0, 0, 4.4f));
+        var w = game.Worker();
+        game.Step();
+
+        w.Input.Direction = new Vector2(0, 1);
+        for (var frames = 0; w.Position.Z < 3.3f; frames++)
+        {
+            Assert.True(frames < 20, "the worker never reached the comb's stand");
+            game.Step();
+        }
+        w.Input.Direction = Vector2.Zero;
+        game.Step();
+        var held = w.Stack.ToArray();
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            game.Step();
+            Assert.Equal(held, w.Stack.ToArray());
+        }
+        // The comb's stand came last: the scissors went home for it and stay there.
+        Assert.Same(comb.Instrument, Assert.Single(held));
+        Assert.True(scissors.IsHome);
+
+        // Walking out and back into the scissors' stand still picks them up.
+        game.Place(w, new Vector3(0, 0, -3));
+        game.Place(w, new Vector3(0, 0, 2.2f));
+        Assert.Same(scissors.Instrument, w.Stack[0]);
     }
 
     [Fact]

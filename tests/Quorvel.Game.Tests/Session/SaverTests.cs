@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Content;
 
 namespace Quorvel.Game.Tests.Session;
 
@@ -123,6 +124,51 @@ public class SaverTests
         Assert.Equal(0, store.GetInt("_cash"));
     }
 
+    [Fact]
+    public void A_visit_that_paid_nothing_writes_nothing_and_sends_no_profile()
+    {
+        using var level = new SaverWorld();
+        level.Store.SetInt("_cash", 3);
+        level.Load();
+        level.PayVisit(level.Zone("Upgrade.Speed"));
+        Assert.Equal("""{"zones":{"Upgrade.Speed":97}}""", level.Store.GetString("_purchasedZones"));
+        var writes = level.Store.Writes.Count;
+        var profiles = level.Analytics.Of(Engine.Analytics.AnalyticsOperation.Profile).Count;
+
+        // Pacing across the zones with no cash left: every visit ends, none paid anything.
+        for (var i = 0; i < 3; i++)
+        {
+            level.PayVisit(level.Zone("Upgrade.Speed"));
+            level.PayVisit(level.Zone("Upgrade.Capacity"));
+        }
+
+        Assert.Equal(writes, level.Store.Writes.Count);
+        Assert.Equal(profiles, level.Analytics.Of(Engine.Analytics.AnalyticsOperation.Profile).Count);
+        Assert.False(level.Saver.SaveData.zones.ContainsKey("Upgrade.Capacity"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_and_the_next_visit_stores_everything_though_it_paid_nothing()
+    {
+        using var level = new SaverWorld();
+        level.Store.SetInt("_cash", 3);
+        level.Load();
+        level.Store.FailBatches = true;
+
+        level.PayVisit(level.Zone("Upgrade.Speed"));
+
+        var error = Assert.Single(level.World.Errors);
+        Assert.Same(level.Saver, error.Component);
+        Assert.Equal(3, level.Store.GetInt("_cash")); // nothing of the failed batch reached the store
+        Assert.Equal(97, level.Zone("Upgrade.Speed").Price);
+
+        level.Store.FailBatches = false;
+        level.PayVisit(level.Zone("Upgrade.Capacity"));
+
+        Assert.Equal("""{"zones":{"Upgrade.Speed":97}}""", level.Store.GetString("_purchasedZones"));
+        Assert.Equal(0, level.Store.GetInt("_cash"));
+    }
+
     public static TheoryData<string, string> BadRecords => new()
     {
         { "{zones: oops", "not valid JSON" },
@@ -209,14 +255,19 @@ public class SaverTests
     }
 
     [Theory]
-    [InlineData("no cash wallet", "needs its _cashWallet")]
-    [InlineData("shared id", "share the ID \"Upgrade.Speed\"")]
-    public void Level_data_the_saver_cannot_work_with_fails_at_creation_with_the_reason(string fault, string reason)
+    [InlineData("no cash wallet", "Saver (Saver)._cashWallet: is required: the cash wallet it restores and stores")]
+    [InlineData("shared id", "Saver (Saver)._purchasables[1]: CapacityZone (PurchasableZone) has the ID \"Upgrade.Speed\" of SpeedZone (PurchasableZone) (_purchasables[0]); each zone needs its own _analyticsType and _analyticsName to be stored")]
+    [InlineData("listed twice", "Saver (Saver)._purchasables[1]: lists SpeedZone (PurchasableZone) a second time (first at _purchasables[0])")]
+    [InlineData("unlisted zone", "Saver (Saver)._purchasables: does not list ShelfZone (PurchasableZone); every purchasable zone of the level is listed, so that it is given its wallet and stored price")]
+    public void Level_data_the_saver_cannot_work_with_fails_the_load_with_the_reason(string fault, string reason)
     {
-        var scene = SaverWorldScenes.With(fault);
-        using var level = new SaverWorld(scene: scene);
-        var e = Record.Exception(level.Load);
-        var text = e?.ToString() ?? string.Join("\n", level.World.Errors.Select(x => x.ToString()));
-        Assert.Contains(reason, text);
+        using var level = new SaverWorld(scene: SaverWorldScenes.With(fault));
+        level.Host.FailOnErrors = false;
+
+        var load = level.World.Scenes.LoadAdditive("scenes/level.scene.json");
+        level.Host.Step();
+
+        var error = Assert.IsType<ContentException>(load.Error);
+        Assert.Equal(["content/scenes/level.scene.json: " + reason], error.Errors.Select(e => e.ToString()));
     }
 }

@@ -185,8 +185,12 @@ internal sealed class RecordingStore : IKeyValueStore
         Writes.Add((key, null));
     }
 
+    /// <summary>When set, every batch fails as a full disk would, writing nothing.</summary>
+    public bool FailBatches { get; set; }
+
     public void RunBatch(Action<IKeyValueWriter> writes)
     {
+        if (FailBatches) throw new IOException("the disk is full");
         var recorded = new List<(string, object?)>();
         _inner.RunBatch(w => writes(new Recorder(w, recorded)));
         Writes.AddRange(recorded);
@@ -207,6 +211,8 @@ internal static class SaverWorldScenes
     {
         "no cash wallet" => Replace("\"_cashWallet\": { \"ref\": \"cash\" },", ""),
         "shared id" => Replace("\"_analyticsName\": \"Capacity\"", "\"_analyticsName\": \"Speed\""),
+        "listed twice" => Replace("{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },", "{ \"ref\": \"speed\" }, { \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },"),
+        "unlisted zone" => Replace("{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" }, { \"ref\": \"shelf\" } ] } } ] },", "{ \"ref\": \"speed\" }, { \"ref\": \"capacity\" } ] } } ] },"),
         _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault"),
     };
 
