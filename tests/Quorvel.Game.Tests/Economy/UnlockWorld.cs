@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Graphics;
 using Quorvel.Engine.Physics;
 using Quorvel.Interfaces;
 using Quorvel.UI;
@@ -72,6 +73,32 @@ internal sealed class UnlockWorld
     }
 
     public SwitchCondition Switch(SceneObject on) => Watch(on.AddComponent<SwitchCondition>());
+
+    /// <summary>An object under <paramref name="parent"/> (the level when none) at a local pose, with a mesh renderer when <paramref name="drawn"/>.</summary>
+    public SceneObject Piece(string name, SceneObject? parent, Vector3 localPosition, float scale = 1f, bool drawn = true)
+    {
+        var o = World.CreateObject(name, (parent ?? _level).Transform);
+        o.Transform.LocalPosition = localPosition;
+        o.Transform.LocalScale = new Vector3(scale);
+        if (drawn) o.AddComponent<MeshRenderer>();
+        return o;
+    }
+
+    /// <summary>Makes <paramref name="on"/> a building zone over the renderers of <paramref name="pieces"/>, in the order given.</summary>
+    public BuildingZone Building(SceneObject on, ICondition? condition, float groundY, SceneObject[] pieces,
+        bool isOnlySelfPart = false, bool isUnlocked = false)
+    {
+        var building = on.AddComponent<BuildingZone>();
+        LevelData.SetField(building, "_condition", condition);
+        LevelData.SetField(building, "_groundY", groundY);
+        LevelData.SetField(building, "_isOnlySelfPart", isOnlySelfPart);
+        LevelData.SetField(building, "_isUnlocked", isUnlocked);
+        LevelData.SetField(building, "_renderers", pieces.Select(p => p.GetComponent<MeshRenderer>()!).ToList());
+        return building;
+    }
+
+    /// <summary>A condition of no zone, switched by the test.</summary>
+    public SwitchCondition LooseSwitch() => Switch(Loose());
 
     /// <summary>Switches the level on: everything wakes and is enabled; starts run in the next frame.</summary>
     public void Start() => _level.SetActive(true);
