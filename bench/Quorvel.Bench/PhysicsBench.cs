@@ -6,8 +6,7 @@ using Quorvel.Engine.Physics;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// Physics: sphere queries among 1,000 colliders through the broad phase against a scan of
-/// every collider, a physics step with 50 walking bodies among 500 triggers and some walls, and
+/// Physics: a physics step with 50 walking bodies among 500 triggers and some walls, and
 /// the step for 100 and 400 wandering bodies spread over open ground (the cost should grow
 /// linearly, and nothing should be allocated once the ground has been walked over).
 /// </summary>
@@ -54,7 +53,6 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RunQueries(report);
         RunSteps(report);
         var small = RunSpreadWalkers(report, 100);
         var large = RunSpreadWalkers(report, 400);
@@ -116,7 +114,7 @@ public sealed class PhysicsBench : IBenchmark
         return stepUs;
     }
 
-    private static void AddCollider(World world, Random rng, string name, float area, bool trigger)
+    internal static void AddCollider(World world, Random rng, string name, float area, bool trigger)
     {
         var o = world.CreateObject(name);
         o.Transform.Position = new Vector3(rng.NextSingle() * area - area / 2, 0, rng.NextSingle() * area - area / 2);
@@ -134,65 +132,6 @@ public sealed class PhysicsBench : IBenchmark
             case CapsuleCollider cap: cap.Radius = 0.3f + rng.NextSingle() * 0.3f; cap.Height = 2f; break;
         }
         c.IsTrigger = trigger;
-    }
-
-    private static void RunQueries(BenchReport report)
-    {
-        const int colliders = 1000;
-        const int queries = 20_000;
-        const float area = 100f;
-        var world = new WorldBuilder(1).Build();
-        var physics = world.Services.Get<PhysicsWorld>();
-        var rng = new Random(11);
-        for (var i = 0; i < colliders; i++) AddCollider(world, rng, "C" + i, area, trigger: i % 4 == 0);
-        var points = new Vector3[1024];
-        for (var i = 0; i < points.Length; i++)
-            points[i] = new Vector3(rng.NextSingle() * area - area / 2, 0, rng.NextSingle() * area - area / 2);
-        var list = new List<Collider>(64);
-        var buffer = new Collider?[8];
-        var reference = new List<Collider>(64);
-        long mismatches = 0, hits = 0;
-        for (var i = 0; i < points.Length; i++)
-        {
-            physics.OverlapSphere(points[i], 2f, list, LayerMask.Everything);
-            physics.OverlapSphereBruteForce(points[i], 2f, reference, LayerMask.Everything);
-            if (!list.SequenceEqual(reference)) mismatches++;
-            hits += list.Count;
-        }
-
-        // Let the runtime finish optimising both paths before timing them.
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500)
-            for (var i = 0; i < 1024; i++)
-            {
-                physics.OverlapSphere(points[i], 2f, list, LayerMask.Everything);
-                physics.OverlapSphereNonAlloc(points[i], 2f, buffer, LayerMask.Everything, QueryTriggers.Ignore);
-                if ((i & 15) == 0) physics.OverlapSphereBruteForce(points[i], 2f, reference, LayerMask.Everything);
-            }
-
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < queries; i++) physics.OverlapSphere(points[i & 1023], 2f, list, LayerMask.Everything);
-        var gridUs = sw.Elapsed.TotalMilliseconds * 1000 / queries;
-        sw.Restart();
-        for (var i = 0; i < queries; i++) physics.OverlapSphereBruteForce(points[i & 1023], 2f, reference, LayerMask.Everything);
-        var scanUs = sw.Elapsed.TotalMilliseconds * 1000 / queries;
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < queries; i++)
-        {
-            physics.OverlapSphere(points[i & 1023], 2f, list, LayerMask.Everything);
-            physics.OverlapSphereNonAlloc(points[i & 1023], 2f, buffer, LayerMask.Everything, QueryTriggers.Ignore);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        report.Add("physics", "colliders for queries", colliders.ToString());
-        report.Add("physics", "hits per query (radius 2)", ((double)hits / points.Length).ToString("F2"));
-        report.Add("physics", "results differing from the scan", mismatches.ToString());
-        report.Check("physics", mismatches == 0, $"{mismatches} broad-phase query results differ from the scan of all colliders");
-        report.Add("physics", "µs per query, broad phase", gridUs.ToString("F3"));
-        report.Add("physics", "µs per query, scan of all colliders", scanUs.ToString("F3"));
-        report.Add("physics", "query speed-up over the scan", (scanUs / gridUs).ToString("F1") + "×");
-        report.Add("physics", "bytes allocated per query", ((double)allocated / (2 * queries)).ToString("F2"));
     }
 
     private static void RunSteps(BenchReport report)

@@ -31,6 +31,10 @@ public sealed unsafe class RenderBench : IBenchmark
 
     public string Name => "render";
 
+    // Drawing dominates its frames, and it alternates engine and bare rounds in one window after
+    // warming both up: whole extra runs would only reopen the window.
+    public TimeSpan WarmUp => TimeSpan.Zero;
+
     public void Run(BenchReport report)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -53,8 +57,7 @@ public sealed unsafe class RenderBench : IBenchmark
         var world = builder.Build();
         var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
         var load = world.Scenes.LoadAdditive(ScenePath);
-        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias), contentRoot);
-        Raylib.SetTargetFPS(0);
+        using var window = new GameWindow(world, new WindowOptions(1280, 720, "Quorvel bench", Resizable: false, VSync: false, Antialias: antialias, FrameRate: 0), contentRoot);
 
         // Engine warm-up: the scene loads, statics merge, textures and glyphs load.
         for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);

@@ -44,6 +44,19 @@ public static class Cli
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--cash must be at least 1.");
         });
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Most frames a second the window draws, 0 for no cap (default: the game's target frame rate, else the display's refresh rate, else 60).",
+            HelpName = "N",
+            // Parsed here so a word and a negative number get the same one-line error.
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError($"--fps '{text}' is not a number of frames a second (0 or more; 0 for no cap).");
+                return null;
+            },
+        };
         var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
         var script = new Option<string?>("--script")
@@ -59,7 +72,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias, cash,
+            dataDir, seed, size, scene, screenshot, frames, headless, script, antialias, cash, fps,
         };
         root.Validators.Add(r =>
         {
@@ -69,6 +82,7 @@ public static class Cli
             if (isHeadless && shot != null) r.AddError("--headless and --screenshot cannot be combined (a headless run draws nothing).");
             else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N.");
             else if (hasFrames && !isHeadless && shot == null) r.AddError("--frames is for --screenshot or --headless.");
+            else if (isHeadless && r.GetValue(fps) != null) r.AddError("--fps is for the window (a headless run steps as fast as it can).");
         });
         root.Subcommands.Add(Commands.AnalyticsCommand.Create());
         root.Subcommands.Add(Commands.ValidateCommand.Create());
@@ -88,6 +102,7 @@ public static class Cli
                 Antialias: parse.GetValue(antialias))
             {
                 Cash = parse.GetValue(cash),
+                FrameRate = parse.GetValue(fps),
             };
             return GameRunner.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });

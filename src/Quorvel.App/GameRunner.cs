@@ -28,6 +28,9 @@ public sealed record RunOptions(
     /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
     public int? Cash { get; init; }
 
+    /// <summary>Most frames a second the window draws (<c>--fps N</c>, 0 for no cap), or none for the game's own choice.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>
     /// The scripted inputs <c>--script</c> knows: a fixed stick direction each through the keys,
     /// or a pointer pressed at the screen's centre and dragged to the right.
@@ -70,7 +73,6 @@ internal static class GameRunner
             return 1;
         }
         GameServices services;
-        World world;
         try { services = GameServices.Open(builder, folder, contentRoot); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -79,6 +81,7 @@ internal static class GameRunner
         }
         using (services)
         {
+            World world;
             try { world = builder.Build(); }
             catch (ContentException e)
             {
@@ -139,7 +142,7 @@ internal static class GameRunner
     {
         var world = host.World;
         GameWindow window;
-        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias), contentRoot); }
+        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias, FrameRate: options.FrameRate), contentRoot); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"quorvel: {e.Message}");

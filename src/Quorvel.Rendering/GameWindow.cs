@@ -8,18 +8,25 @@ namespace Quorvel.Rendering;
 
 /// <summary>Options for opening the window.</summary>
 /// <param name="Antialias">Four-sample multisampling (smooth edges; costs fill rate on software OpenGL).</param>
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = false);
+/// <param name="FrameRate">
+/// Most frames a second, 0 for no cap; none follows the world's target frame rate, else the
+/// display's refresh rate, else 60.
+/// </param>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = false, int? FrameRate = null);
 
 /// <summary>
 /// The native window: opens it, feeds mouse, keyboard and gamepad into the world's input model
 /// every frame (<see cref="PollInput"/>), keeps <see cref="World.Display"/> at the window's size,
-/// reports focus changes, draws the world (<see cref="DrawFrame"/>) and saves screenshots.
+/// reports focus changes, draws the world (<see cref="DrawFrame"/>) at most <see cref="FrameRate"/>
+/// times a second and saves screenshots.
 /// One window per process (raylib's rule).
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     private readonly World _world;
     private readonly WindowInput _input;
+    private readonly int? _requestedFrameRate;
+    private int _appliedFrameRate = -1;
     private bool _disposed;
 
     public GameWindow(World world, WindowOptions options, string? contentRoot)
@@ -40,7 +47,11 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(320, 200);
         world.Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Display.RefreshRate = Math.Max(1, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // A display that does not say (0) keeps the default rate rather than claiming 1 Hz.
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh > 0) world.Display.RefreshRate = refresh;
+        _requestedFrameRate = options.FrameRate;
+        ApplyFrameRateCap();
         Renderer = new WorldRenderer(world, contentRoot);
         _input = new WindowInput(world);
     }
@@ -53,6 +64,9 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Most frames a second the window draws now, 0 for no cap.</summary>
+    public int FrameRate => _appliedFrameRate;
+
     /// <summary>Seconds the last frame took (clamped to a tenth of a second so a stall does not jump the game).</summary>
     public float FrameTime => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
 
@@ -60,6 +74,7 @@ public sealed class GameWindow : IDisposable
     public void PollInput()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        ApplyFrameRateCap();
         _world.Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         _input.Poll(Raylib.IsWindowFocused(), Raylib.GetScreenHeight());
     }
@@ -87,6 +102,17 @@ public sealed class GameWindow : IDisposable
             if (!Raylib.ExportImage(image, full)) throw new IOException($"The screenshot could not be written to '{full}'.");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    // Read every frame, so a game that sets its target frame rate while playing is followed; the
+    // world's target then says what the window aims for (-1 when it draws as fast as it can).
+    private void ApplyFrameRateCap()
+    {
+        var cap = FrameRateCap.Resolve(_requestedFrameRate, _world.Time.TargetFrameRate, _world.Display.RefreshRate);
+        if (cap == _appliedFrameRate) return;
+        _appliedFrameRate = cap;
+        _world.Time.TargetFrameRate = cap == 0 ? -1 : cap;
+        Raylib.SetTargetFPS(cap);
     }
 
     private int _windowedWidth, _windowedHeight;

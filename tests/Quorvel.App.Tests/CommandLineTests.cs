@@ -29,6 +29,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--script", "dance", "--headless", "--frames", "2")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--fps", "30", "--headless", "--frames", "2")]
     public void Unknown_or_malformed_options_get_one_line_and_exit_code_2(params string[] args)
     {
         var (code, output, error) = AppProcess.Run(needsWindow: false, args);

@@ -34,15 +34,15 @@ public sealed class AssetContext
 
     /// <summary>Reads a nested value with the content rules (numbers, vectors, references, assets...).</summary>
     public T? Read<T>(JsonElement value, string where) =>
-        _loader.ReadValue(typeof(T), value, null, new ValueSite(Path, _scope, where), out var result) ? (T?)result : default;
+        _loader.Values.ReadValue(typeof(T), value, null, new ValueSite(Path, _scope, where), out var result) ? (T?)result : default;
 
     public object? Read(Type type, JsonElement value, string where) =>
-        _loader.ReadValue(type, value, null, new ValueSite(Path, _scope, where), out var result) ? result : null;
+        _loader.Values.ReadValue(type, value, null, new ValueSite(Path, _scope, where), out var result) ? result : null;
 
     /// <summary>Reads a nested value; false (with the problem reported) when it does not fit <typeparamref name="T"/>.</summary>
     public bool TryRead<T>(JsonElement value, string where, out T result)
     {
-        if (_loader.ReadValue(typeof(T), value, null, new ValueSite(Path, _scope, where), out var read) && read is T t)
+        if (_loader.Values.ReadValue(typeof(T), value, null, new ValueSite(Path, _scope, where), out var read) && read is T t)
         {
             result = t;
             return true;

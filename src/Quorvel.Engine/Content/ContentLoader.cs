@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Quorvel.Engine.Scenes;
@@ -13,18 +12,14 @@ internal readonly record struct ValueSite(string File, IdScope? Scope, string Wh
 }
 
 /// <summary>
-/// One load operation (a scene, a template, an asset): builds objects, then sets every field,
-/// collecting every problem instead of stopping at the first. Referenced templates and assets
-/// load through their own operations and are cached per world.
+/// One load operation (a scene, a template, an asset, the settings): its objects are built first
+/// (<see cref="ObjectBuilder"/>), then every field is set (<see cref="ValueReader"/>, with references
+/// through the <see cref="ReferenceResolver"/>), then every loaded component and asset is checked;
+/// every problem is collected instead of stopping at the first. Referenced templates and assets load
+/// through their own operations and are cached per world.
 /// </summary>
-internal sealed partial class ContentLoader
+internal sealed class ContentLoader
 {
-    private static readonly string[] _objectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "transform", "components", "children"];
-    private static readonly string[] _placementKeys = ["template", "id", "name", "active", "layer", "position", "rotation", "scale", "components"];
-    private static readonly string[] _componentKeys = ["type", "id", "enabled", "fields"];
-    private static readonly string[] _overrideKeys = ["type", "index", "fields"];
-    private static readonly string[] _referenceKeys = ["ref", "component", "index", "template", "asset"];
-
     private readonly List<ContentError> _errors = new();
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<Pending> _pending = new();
@@ -42,6 +37,9 @@ internal sealed partial class ContentLoader
     {
         Database = database;
         World = world;
+        Objects = new ObjectBuilder(this);
+        Values = new ValueReader(this);
+        References = new ReferenceResolver(this);
         if (nameLayers) database.EnsureLayers(world);
     }
 
@@ -86,7 +84,7 @@ internal sealed partial class ContentLoader
             return ContentSettings.Default;
         }
         var file = new SettingsFile();
-        ApplyMembers(file, typeof(object), root, site, "settings", null, "unknown setting");
+        Values.ApplyMembers(file, typeof(object), root, site, "settings", null, "unknown setting");
         var failed = new HashSet<string>(StringComparer.Ordinal);
         FieldChecker.Check(file, typeof(object), field => _unread.Contains((file, field)), [file], (field, message) =>
         {
@@ -99,35 +97,52 @@ internal sealed partial class ContentLoader
     public ContentDatabase Database { get; }
     public World World { get; }
     public List<ContentError> Errors => _errors;
+    public int ErrorCount => _errors.Count;
+
+    public ObjectBuilder Objects { get; }
+    public ValueReader Values { get; }
+    public ReferenceResolver References { get; }
+
+    /// <summary>The templates being placed, outermost first, to refuse a template that places itself.</summary>
+    public List<string> Placing => _placing;
 
     /// <summary>A loaded component or asset whose declared checks run once the load's fields are set, reported at <see cref="Site"/>.</summary>
     private sealed record Checked(object Target, Type StopAt, ValueSite Site);
 
-    private sealed record Pending(object Target, Type StopAt, JsonElement Fields, ValueSite Site, string Owner,
+    /// <summary>Fields to set once every object of the load exists.</summary>
+    public sealed record Pending(object Target, Type StopAt, JsonElement Fields, ValueSite Site, string Owner,
         Action<AssetContext, Transform, JsonElement>? ReadFields = null);
+
+    public void AddPending(Pending pending) => _pending.Add(pending);
+
+    /// <summary>A label whose sprite tags are checked once the load's fields are set.</summary>
+    public void AddLabel((Label Label, ValueSite Site) label) => _labels.Add(label);
+
+    /// <summary>A field whose content could not be read: its problem is reported, so its checks are not.</summary>
+    public void MarkUnread((object Target, string Field) field) => _unread.Add(field);
 
     // ---- Errors --------------------------------------------------------------------------
 
     public void Report(string displayFile, string where, string message) => Add(new ContentError(displayFile, where, message));
 
-    private void Error(string file, string where, string message) =>
+    public void Error(string file, string where, string message) =>
         Add(new ContentError(file.Length == 0 ? Database.RootName : Database.DisplayPath(file), where, message));
 
-    private bool Fail(in ValueSite site, string message)
+    public bool Fail(in ValueSite site, string message)
     {
         Error(site.File, site.Where, message);
         return false;
     }
 
-    private bool Expected(in ValueSite site, string what, JsonElement got) =>
+    public bool Expected(in ValueSite site, string what, JsonElement got) =>
         Fail(site, $"expected {what}, got {NearMatches.Describe(got)}");
 
-    private void Add(ContentError error)
+    public void Add(ContentError error)
     {
         if (_seen.Add(error.ToString())) _errors.Add(error);
     }
 
-    private void Merge(IEnumerable<ContentError> errors)
+    public void Merge(IEnumerable<ContentError> errors)
     {
         foreach (var e in errors) Add(e);
     }
@@ -137,10 +152,8 @@ internal sealed partial class ContentLoader
         if (_errors.Count > 0) throw new ContentException(_errors.ToArray());
     }
 
-    // ---- Files ---------------------------------------------------------------------------
-
     /// <summary>Opens a referenced file; errors go to the referring place (missing) or the file itself (bad JSON).</summary>
-    private JsonElement? Open(string? rawPath, string? suffix, string kind, in ValueSite from, out string normal)
+    public JsonElement? Open(string? rawPath, string? suffix, string kind, in ValueSite from, out string normal)
     {
         if (!Database.TryNormalize(rawPath, out normal, out var error))
         {
@@ -166,7 +179,7 @@ internal sealed partial class ContentLoader
         return document.RootElement;
     }
 
-    private void CheckKeys(JsonElement obj, string[] allowed, string file, string where, string what)
+    public void CheckKeys(JsonElement obj, string[] allowed, string file, string where, string what)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
@@ -176,9 +189,9 @@ internal sealed partial class ContentLoader
         }
     }
 
-    private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+    public static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    // ---- Scenes, templates, assets -------------------------------------------------------
+    // ---- Scenes, templates, assets, settings -----------------------------------------------
 
     public void LoadScene(Scene scene)
     {
@@ -199,7 +212,7 @@ internal sealed partial class ContentLoader
         }
         var scope = new IdScope(file);
         var i = 0;
-        foreach (var entry in objects.EnumerateArray()) BuildEntry(entry, null, scene, false, scope, file, "", i++);
+        foreach (var entry in objects.EnumerateArray()) Objects.BuildEntry(entry, null, scene, false, scope, file, "", i++);
         ResolvePending();
     }
 
@@ -222,9 +235,9 @@ internal sealed partial class ContentLoader
         entry = new ContentDatabase.CacheEntry();
         cache[normal] = entry;
         var sub = new ContentLoader(Database, World);
-        sub._placing.Add(normal);
+        sub.Placing.Add(normal);
         var scope = new IdScope(normal);
-        var prototype = sub.BuildEntry(root.Value, null, null, true, scope, normal, "", 0);
+        var prototype = sub.Objects.BuildEntry(root.Value, null, null, true, scope, normal, "", 0);
         if (prototype != null) entry.Value = new Template(normal, prototype, scope);
         sub.ResolvePending();
         entry.Errors.AddRange(sub._errors);
@@ -248,7 +261,7 @@ internal sealed partial class ContentLoader
             kind = FindKind(normal, expected);
             if (kind == null)
             {
-                Fail(from, $"no asset kind gives a {TypeName(expected)} from \"{normal}\" (data assets end with {ContentDatabase.AssetSuffix})");
+                Fail(from, $"no asset kind gives a {ValueReader.TypeName(expected)} from \"{normal}\" (data assets end with {ContentDatabase.AssetSuffix})");
                 return null;
             }
         }
@@ -269,7 +282,7 @@ internal sealed partial class ContentLoader
         if (entry.Value == null) return null;
         if (!expected.IsInstanceOfType(entry.Value))
         {
-            Fail(from, $"\"{normal}\" is a {TypeName(entry.Value.GetType())}, not a {TypeName(expected)}");
+            Fail(from, $"\"{normal}\" is a {ValueReader.TypeName(entry.Value.GetType())}, not a {ValueReader.TypeName(expected)}");
             return null;
         }
         return entry.Value;
@@ -314,7 +327,7 @@ internal sealed partial class ContentLoader
         }
         catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
         {
-            Error(file, type!.Name, ConstructorProblem(ex));
+            Error(file, type!.Name, ObjectBuilder.ConstructorProblem(ex));
             return;
         }
         asset.ContentPath = file;
@@ -333,7 +346,7 @@ internal sealed partial class ContentLoader
         try
         {
             entry.Value = kind.Loader(context, root);
-            if (entry.Value == null && _errors.Count == before) Error(file, "", $"the {TypeName(kind.Type)} loader gave nothing");
+            if (entry.Value == null && _errors.Count == before) Error(file, "", $"the {ValueReader.TypeName(kind.Type)} loader gave nothing");
         }
         catch (ContentException ex)
         {
@@ -341,301 +354,11 @@ internal sealed partial class ContentLoader
         }
         catch (Exception ex)
         {
-            Error(file, "", $"the {TypeName(kind.Type)} loader failed: {ex.GetType().Name}: {ex.Message}");
+            Error(file, "", $"the {ValueReader.TypeName(kind.Type)} loader failed: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
-    // ---- Objects -------------------------------------------------------------------------
-
-    private SceneObject? BuildEntry(JsonElement e, Transform? parent, Scene? scene, bool prototype, IdScope scope, string file, string parentWhere, int index)
-    {
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            Error(file, Join(parentWhere, $"<object {index}>"), $"expected an object entry, got {NearMatches.Describe(e)}");
-            return null;
-        }
-        return e.TryGetProperty("template", out var template)
-            ? Place(e, template, parent, scene, prototype, scope, file, parentWhere, index)
-            : BuildObject(e, null, parent, scene, prototype, scope, file, parentWhere, index);
-    }
-
-    private SceneObject? Place(JsonElement e, JsonElement templatePath, Transform? parent, Scene? scene, bool prototype,
-        IdScope scope, string file, string parentWhere, int index)
-    {
-        var label = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : $"<object {index}>";
-        var where = Join(parentWhere, label);
-        CheckKeys(e, _placementKeys, file, where, "a template placement");
-        if (templatePath.ValueKind != JsonValueKind.String)
-        {
-            Error(file, where, $"template: expected a template path, got {NearMatches.Describe(templatePath)}");
-            return null;
-        }
-        var root = Open(templatePath.GetString(), ContentDatabase.TemplateSuffix, "template", new ValueSite(file, scope, where + ".template"), out var normal);
-        if (root == null) return null;
-        if (_placing.Contains(normal))
-        {
-            Error(file, where, $"template placement loop: {string.Join(" → ", _placing)} → {normal}");
-            return null;
-        }
-        _placing.Add(normal);
-        var obj = BuildObject(root.Value, e, parent, scene, prototype, new IdScope(normal), normal, "", 0, file, where);
-        _placing.RemoveAt(_placing.Count - 1);
-        if (obj == null) return null;
-
-        if (e.TryGetProperty("id", out var id)) AddId(id, obj, scope, file, where);
-        if (e.TryGetProperty("components", out var overrides))
-        {
-            if (overrides.ValueKind != JsonValueKind.Array)
-                Error(file, where, $"components: expected a list of component overrides, got {NearMatches.Describe(overrides)}");
-            else
-                foreach (var o in overrides.EnumerateArray()) AddOverride(o, obj, scope, file, where);
-        }
-        return obj;
-    }
-
-    private void AddOverride(JsonElement o, SceneObject obj, IdScope scope, string file, string where)
-    {
-        if (o.ValueKind != JsonValueKind.Object)
-        {
-            Error(file, where, $"components: expected {{\"type\": ..., \"fields\": {{...}}}}, got {NearMatches.Describe(o)}");
-            return;
-        }
-        CheckKeys(o, _overrideKeys, file, where, "a component override");
-        if (!o.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-        {
-            Error(file, where, "components: an override needs \"type\"");
-            return;
-        }
-        if (!Database.Types.ResolveLookup(t.GetString()!, out var type, out var error))
-        {
-            Error(file, where, error);
-            return;
-        }
-        var index = 0;
-        if (o.TryGetProperty("index", out var ie) && !TryIndex(ie, new ValueSite(file, scope, where), out index)) return;
-        var component = NthComponent(obj, type!, index);
-        if (component == null)
-        {
-            Error(file, where, $"the placed template has no {NthText(type!, index)} on its root object");
-            return;
-        }
-        var site = new ValueSite(file, scope, $"{where} ({component.GetType().Name})");
-        // What the placement sets is checked where the placement is written.
-        Track(component, typeof(Component), site);
-        if (o.TryGetProperty("fields", out var fields))
-            _pending.Add(new Pending(component, typeof(Component), fields, site, component.GetType().Name));
-    }
-
-    private SceneObject? BuildObject(JsonElement e, JsonElement? placement, Transform? parent, Scene? scene, bool prototype,
-        IdScope scope, string file, string parentWhere, int index, string? placingFile = null, string? placingWhere = null)
-    {
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            Error(file, Join(parentWhere, $"<object {index}>"), $"expected an object entry, got {NearMatches.Describe(e)}");
-            return null;
-        }
-        string name;
-        if (e.TryGetProperty("name", out var ne) && ne.ValueKind == JsonValueKind.String && ne.GetString()!.Length > 0) name = ne.GetString()!;
-        else
-        {
-            name = $"<object {index}>";
-            Error(file, Join(parentWhere, name), ne.ValueKind == JsonValueKind.Undefined
-                ? "missing \"name\""
-                : $"name: expected a non-empty string, got {NearMatches.Describe(ne)}");
-        }
-        var where = Join(parentWhere, name);
-        CheckKeys(e, _objectKeys, file, where, "an object");
-        var site = new ValueSite(file, scope, where);
-        var placeSite = new ValueSite(placingFile ?? file, scope, placingWhere ?? where);
-
-        var active = ReadFlag(e, "active", true, site);
-        if (placement is { } p)
-        {
-            active = ReadFlag(p, "active", active, placeSite);
-            if (p.TryGetProperty("name", out var pn))
-            {
-                if (pn.ValueKind == JsonValueKind.String && pn.GetString()!.Length > 0) name = pn.GetString()!;
-                else Error(placeSite.File, placeSite.Where, $"name: expected a non-empty string, got {NearMatches.Describe(pn)}");
-            }
-        }
-
-        ContentDatabase.TransformKind? transformKind = null;
-        JsonElement transformFields = default;
-        if (e.TryGetProperty("transform", out var te)) transformKind = ReadTransformKind(te, site, out transformFields);
-        var makeTransform = transformKind?.Create;
-
-        var obj = prototype
-            ? World.CreatePrototype(name, parent, makeTransform)
-            : World.CreateObject(name, parent, scene, active, makeTransform);
-        if (prototype && !active) obj.SetActive(false);
-
-        if (e.TryGetProperty("id", out var id) && AddId(id, obj, scope, file, where)) obj.ContentId = id.GetString();
-        ReadPose(obj, e, site);
-        if (placement is { } pl) ReadPose(obj, pl, placeSite);
-        if (transformFields.ValueKind != JsonValueKind.Undefined)
-            _pending.Add(new Pending(obj.Transform, typeof(Transform), transformFields, site.At(where + " (" + obj.Transform.GetType().Name + ")"),
-                obj.Transform.GetType().Name, transformKind?.ReadFields));
-
-        if (e.TryGetProperty("components", out var components))
-        {
-            if (components.ValueKind != JsonValueKind.Array) Error(file, where, $"components: expected a list, got {NearMatches.Describe(components)}");
-            else
-            {
-                var i = 0;
-                foreach (var c in components.EnumerateArray()) BuildComponent(obj, c, i++, scope, file, where);
-            }
-        }
-        CheckCompanions(obj, file, where);
-
-        if (e.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array) Error(file, where, $"children: expected a list, got {NearMatches.Describe(children)}");
-            else
-            {
-                var i = 0;
-                foreach (var c in children.EnumerateArray()) BuildEntry(c, obj.Transform, scene, prototype, scope, file, where, i++);
-            }
-        }
-        return obj;
-    }
-
-    private bool AddId(JsonElement id, object target, IdScope scope, string file, string where)
-    {
-        if (id.ValueKind != JsonValueKind.String || id.GetString()!.Length == 0)
-        {
-            Error(file, where, $"id: expected a non-empty string, got {NearMatches.Describe(id)}");
-            return false;
-        }
-        var first = scope.TryAdd(id.GetString()!, target, where);
-        if (first == null) return true;
-        Error(file, where, $"the id \"{id.GetString()}\" is already used by {first}");
-        return false;
-    }
-
-    private bool ReadFlag(JsonElement e, string key, bool fallback, in ValueSite site)
-    {
-        if (!e.TryGetProperty(key, out var v)) return fallback;
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-        Expected(site.At(site.Where + "." + key), "true or false", v);
-        return fallback;
-    }
-
-    private ContentDatabase.TransformKind? ReadTransformKind(JsonElement te, in ValueSite site, out JsonElement fields)
-    {
-        fields = default;
-        var tsite = site.At(site.Where + ".transform");
-        if (te.ValueKind != JsonValueKind.Object)
-        {
-            Expected(tsite, "{\"kind\": name, \"fields\": {...}}", te);
-            return null;
-        }
-        CheckKeys(te, ["kind", "fields"], site.File, tsite.Where, "a transform");
-        if (te.TryGetProperty("fields", out var f)) fields = f;
-        if (!te.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String) return null;
-        if (Database.TryGetTransformKind(k.GetString()!, out var kind)) return kind;
-        var known = Database.TransformKindNames.ToList();
-        Fail(tsite, $"unknown transform kind \"{k.GetString()}\"{NearMatches.Hint(k.GetString()!, known)}" +
-                    (known.Count == 0 ? " (no transform kinds are registered)" : ""));
-        return null;
-    }
-
-    private void ReadPose(SceneObject obj, JsonElement e, in ValueSite site)
-    {
-        if (e.TryGetProperty("layer", out var layer) && ReadLayer(layer, site.At(site.Where + ".layer"), out var index)) obj.Layer = index;
-        if (e.TryGetProperty("position", out var pos) && ReadValue(typeof(Vector3), pos, null, site.At(site.Where + ".position"), out var p))
-            obj.Transform.LocalPosition = (Vector3)p!;
-        if (e.TryGetProperty("rotation", out var rot) && ReadValue(typeof(Quaternion), rot, null, site.At(site.Where + ".rotation"), out var r))
-            obj.Transform.LocalRotation = (Quaternion)r!;
-        if (e.TryGetProperty("scale", out var scale))
-        {
-            var ssite = site.At(site.Where + ".scale");
-            if (scale.ValueKind == JsonValueKind.Number) obj.Transform.LocalScale = new Vector3(scale.GetSingle());
-            else if (scale.ValueKind == JsonValueKind.Array && ReadValue(typeof(Vector3), scale, null, ssite, out var s)) obj.Transform.LocalScale = (Vector3)s!;
-            else if (scale.ValueKind != JsonValueKind.Array) Expected(ssite, "a number or [x, y, z]", scale);
-        }
-    }
-
-    private bool ReadLayer(JsonElement e, in ValueSite site, out int index)
-    {
-        index = 0;
-        if (e.ValueKind != JsonValueKind.String) return Expected(site, "a layer name", e);
-        var name = e.GetString()!;
-        index = World.Layers.IndexOf(name);
-        if (index >= 0) return true;
-        var names = LayerNames();
-        return Fail(site, $"no layer is named \"{name}\"{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
-    }
-
-    private List<string> LayerNames()
-    {
-        var names = new List<string>();
-        for (var i = 0; i < LayerRegistry.Count; i++)
-            if (World.Layers.NameOf(i) is { } n) names.Add(n);
-        return names;
-    }
-
-    private void BuildComponent(SceneObject obj, JsonElement c, int index, IdScope scope, string file, string objWhere)
-    {
-        if (c.ValueKind != JsonValueKind.Object)
-        {
-            Error(file, objWhere, $"components[{index}]: expected {{\"type\": ..., \"fields\": {{...}}}}, got {NearMatches.Describe(c)}");
-            return;
-        }
-        if (!c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
-        {
-            CheckKeys(c, _componentKeys, file, objWhere, "a component");
-            Error(file, objWhere, $"components[{index}]: missing \"type\"");
-            return;
-        }
-        if (!Database.Types.ResolveComponent(typeName.GetString()!, out var type, out var error))
-        {
-            CheckKeys(c, _componentKeys, file, objWhere, "a component");
-            Error(file, objWhere, error);
-            return;
-        }
-        var where = $"{objWhere} ({type!.Name})";
-        CheckKeys(c, _componentKeys, file, where, "a component");
-        Component component;
-        try
-        {
-            component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
-        {
-            Error(file, where, ConstructorProblem(ex));
-            return;
-        }
-        component.Enabled = ReadFlag(c, "enabled", true, new ValueSite(file, scope, where));
-        obj.AddComponent(component);
-        Database.ApplySettingsDefaults(component);
-        Track(component, typeof(Component), new ValueSite(file, scope, where));
-        if (c.TryGetProperty("id", out var id)) AddId(id, component, scope, file, where);
-        if (c.TryGetProperty("fields", out var fields))
-            _pending.Add(new Pending(component, typeof(Component), fields, new ValueSite(file, scope, where), type.Name));
-        if (component is Label label) _labels.Add((label, new ValueSite(file, scope, where)));
-    }
-
-    private static string ConstructorProblem(Exception ex) => ex is TargetInvocationException { InnerException: { } inner }
-        ? $"its constructor threw {inner.GetType().Name}: {inner.Message}"
-        : "it has no constructor without parameters";
-
-    private void CheckCompanions(SceneObject obj, string file, string where)
-    {
-        foreach (var c in obj.Components)
-            foreach (var need in c.GetType().GetCustomAttributes<RequiresComponentAttribute>(true))
-            {
-                var found = false;
-                foreach (var other in obj.Components)
-                    if (need.Type.IsInstanceOfType(other)) { found = true; break; }
-                if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {TypeName(need.Type)} on the same object");
-            }
-        // Interface elements lay themselves out in a rectangle; without one they fail when first drawn.
-        foreach (var c in obj.Components)
-            if (c is Canvas or Graphic && obj.Transform is not RectTransform)
-                Error(file, $"{where} ({c.GetType().Name})", "needs a RectTransform: give the object \"transform\": {\"kind\": \"RectTransform\"}");
-    }
-
-    // ---- Fields --------------------------------------------------------------------------
+    // ---- Fields and checks -----------------------------------------------------------------
 
     private void ResolvePending()
     {
@@ -643,14 +366,14 @@ internal sealed partial class ContentLoader
         {
             var p = _pending[i];
             if (p.ReadFields != null) ReadTransformFields(p);
-            else ApplyMembers(p.Target, p.StopAt, p.Fields, p.Site, p.Owner, null);
+            else Values.ApplyMembers(p.Target, p.StopAt, p.Fields, p.Site, p.Owner, null);
         }
         _pending.Clear();
         CheckLabels();
         RunChecks();
     }
 
-    private void Track(object target, Type stopAt, in ValueSite site)
+    public void Track(object target, Type stopAt, in ValueSite site)
     {
         if (_checkedIndex.TryGetValue(target, out var i)) _checked[i] = new Checked(target, stopAt, site);
         else
@@ -683,7 +406,7 @@ internal sealed partial class ContentLoader
         _unread.Clear();
     }
 
-    private static string FieldWhere(string where, string field) =>
+    public static string FieldWhere(string where, string field) =>
         field.Length == 0 ? where : where.Length == 0 ? field : field.StartsWith('[') ? where + field : where + "." + field;
 
     private void ReadTransformFields(Pending p)
@@ -743,49 +466,5 @@ internal sealed partial class ContentLoader
             names.Add((stop < 0 ? tag : tag[..stop]).ToString());
         }
         return names;
-    }
-
-    private void ApplyMembers(object target, Type stopAt, JsonElement fields, ValueSite site, string owner, HashSet<string>? skip, string? unknown = null)
-    {
-        if (fields.ValueKind != JsonValueKind.Object)
-        {
-            Expected(site, $"an object of {owner}'s field values", fields);
-            return;
-        }
-        var members = ContentMembers.Of(target.GetType(), stopAt);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var prop in fields.EnumerateObject())
-        {
-            if (skip != null && skip.Contains(prop.Name)) continue;
-            var fsite = site.At(FieldWhere(site.Where, prop.Name));
-            if (!seen.Add(prop.Name))
-            {
-                Fail(fsite, "is given twice");
-                continue;
-            }
-            if (!members.TryGetValue(prop.Name, out var member))
-            {
-                Fail(fsite, $"{unknown ?? "no such field on " + owner}{NearMatches.Hint(prop.Name, members.Keys)}");
-                continue;
-            }
-            object? current;
-            try { current = member.Get(target); }
-            catch (TargetInvocationException) { current = null; }
-            if (!ReadValue(member.Type, prop.Value, current, fsite, out var value))
-            {
-                _unread.Add((target, prop.Name));
-                continue;
-            }
-            try
-            {
-                member.Set(target, value);
-            }
-            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException)
-            {
-                _unread.Add((target, prop.Name));
-                var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-                Fail(fsite, $"setting it threw {inner.GetType().Name}: {inner.Message}");
-            }
-        }
     }
 }

@@ -23,7 +23,10 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
-    /// <summary>Frame rate the host aims for; -1 means as fast as possible.</summary>
+    /// <summary>
+    /// Frame rate the host aims for; -1 leaves it to the host (a window then draws at the
+    /// display's refresh rate, a headless host steps as fast as it can).
+    /// </summary>
     public int TargetFrameRate { get; set; } = -1;
 
     internal double FixedAccumulator;

@@ -9,7 +9,7 @@ public enum FrameStage
 {
     /// <summary>Inside each physics step, after every FixedUpdate.</summary>
     PhysicsStep,
-    /// <summary>After tweens, before late updates: animators, constraints, camera brain.</summary>
+    /// <summary>After tweens, before late updates: animators, particles, position constraints, camera brains.</summary>
     AfterTweens,
     /// <summary>After late updates, before destruction.</summary>
     AfterLateUpdate,

@@ -36,8 +36,6 @@ public sealed class WorldBuilder
     /// <summary>The world's log, there before the world is, so services and sinks can be given it first.</summary>
     public DebugLog Log { get; } = new();
 
-    public IRandomSource Random => _random;
-
     /// <summary>Offers <paramref name="service"/> as the world's <typeparamref name="T"/> (a later one of the same type replaces it).</summary>
     public WorldBuilder WithService<T>(T service) where T : class
     {

@@ -75,8 +75,7 @@ public class ContentCheckTests
             { "name": "B", "components": [ { "type": "Tagged", "fields": { "_tag": "y" } } ] },
             { "name": "C", "components": [ { "type": "Tagged", "fields": { "_tag": "x" } } ] }
             """);
-        var host = new HeadlessHost { FailOnErrors = false };
-        folder.Database().Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database())) { FailOnErrors = false };
 
         var load = host.World.Scenes.LoadAdditive("scenes/a.scene.json");
         host.Step();

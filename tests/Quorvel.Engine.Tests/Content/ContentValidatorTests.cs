@@ -154,8 +154,8 @@ public class ContentValidatorTests
                 { "name": "Other", "components": [ { "type": "Camera" }, { "type": "CameraBrain", "fields": { "DefaultBlendTime": 2 } } ] },
                 { "name": "Hud", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" }, { "type": "CanvasScaler" } ] }
                 """);
-        var host = new HeadlessHost();
-        var settings = folder.Database().Install(host.World);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(folder.Database()));
+        var settings = host.World.Services.Get<ContentSettings>();
 
         var scene = host.LoadScene("scenes/a.scene.json");
 

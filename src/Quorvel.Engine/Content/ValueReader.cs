@@ -8,7 +8,12 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Content;
 
-internal sealed partial class ContentLoader
+/// <summary>
+/// Reads field values from JSON by the field's type: numbers, strings, enumerations, vectors and colours,
+/// layer masks, lists, dictionaries and plain records, and applies an object of field values to a target.
+/// References of every kind go to the <see cref="ReferenceResolver"/>.
+/// </summary>
+internal sealed class ValueReader
 {
     private static readonly Dictionary<Type, (decimal Min, decimal Max)> _wholeRanges = new()
     {
@@ -26,6 +31,19 @@ internal sealed partial class ContentLoader
     [
         typeof(IEnumerable<>), typeof(ICollection<>), typeof(IList<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyList<>),
     ];
+
+    private readonly ContentLoader _loader;
+
+    public ValueReader(ContentLoader loader) => _loader = loader;
+
+    private ContentDatabase Database => _loader.Database;
+    private World World => _loader.World;
+
+    private bool Fail(in ValueSite site, string message) => _loader.Fail(site, message);
+
+    private bool Expected(in ValueSite site, string what, JsonElement got) => _loader.Expected(site, what, got);
+
+    private void CheckKeys(JsonElement obj, string[] allowed, string file, string where, string what) => _loader.CheckKeys(obj, allowed, file, where, what);
 
     /// <summary>Reads one value of <paramref name="type"/>; on failure reports why and returns false.</summary>
     public bool ReadValue(Type type, JsonElement e, object? current, in ValueSite site, out object? value)
@@ -66,15 +84,15 @@ internal sealed partial class ContentLoader
         if (type == typeof(LayerMask)) return ReadMask(e, site, out value);
         if (type == typeof(SceneReference))
         {
-            if (!ReadScenePath(e, site, out var path)) return false;
+            if (!_loader.References.ReadScenePath(e, site, out var path)) return false;
             value = new SceneReference(path!);
             return true;
         }
-        if (type == typeof(Sprite)) return ReadSprite(e, site, out value);
-        if (type == typeof(Template)) return ReadTemplate(e, site, out value);
+        if (type == typeof(Sprite)) return _loader.References.ReadSprite(e, site, out value);
+        if (type == typeof(Template)) return _loader.References.ReadTemplate(e, site, out value);
         if (DictionaryTypes(type) is { } kv) return ReadDictionary(type, kv.Key, kv.Value, e, site, out value);
         if (ElementType(type) is { } element) return ReadCollection(type, element, e, site, out value);
-        if (IsReferenceType(type)) return ReadReference(type, e, site, out value);
+        if (_loader.References.IsReferenceType(type)) return _loader.References.ReadReference(type, e, site, out value);
         if (type == typeof(object) || type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type) || type.IsPointer)
             return Fail(site, $"fields of type {TypeName(type)} cannot be given in content");
         return ReadRecord(type, e, current, site, out value);
@@ -82,17 +100,17 @@ internal sealed partial class ContentLoader
 
     private bool ReadCustom(Func<AssetContext, JsonElement, object?> reader, JsonElement e, in ValueSite site, out object? value)
     {
-        var before = _errors.Count;
+        var before = _loader.ErrorCount;
         try
         {
-            value = reader(new AssetContext(this, site.File, site.Where, site.Scope), e);
+            value = reader(new AssetContext(_loader, site.File, site.Where, site.Scope), e);
         }
         catch (Exception ex)
         {
             value = null;
             return Fail(site, $"reading it failed: {ex.GetType().Name}: {ex.Message}");
         }
-        return _errors.Count == before;
+        return _loader.ErrorCount == before;
     }
 
     private bool ReadString(JsonElement e, in ValueSite site, out object? value)
@@ -105,7 +123,7 @@ internal sealed partial class ContentLoader
         }
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("scene", out _))
         {
-            if (!ReadScenePath(e, site, out var path)) return false;
+            if (!_loader.References.ReadScenePath(e, site, out var path)) return false;
             value = path;
             return true;
         }
@@ -238,68 +256,26 @@ internal sealed partial class ContentLoader
         return true;
     }
 
-    /// <summary>
-    /// A reference written as a bare string or as <c>{"key": "..."}</c>; gives the string element.
-    /// <paramref name="example"/> shows the value in the error for a wrong shape.
-    /// </summary>
-    private bool ReadReference(JsonElement e, in ValueSite site, string key, string valueWhat, string example, out JsonElement text)
+    public bool ReadLayer(JsonElement e, in ValueSite site, out int index)
     {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            text = e;
-            return true;
-        }
-        var what = $"a {key} reference";
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out text))
-        {
-            CheckKeys(e, [key], site.File, site.Where, what);
-            return text.ValueKind == JsonValueKind.String || Expected(site, valueWhat, text);
-        }
-        text = default;
-        return Expected(site, $"{what} {{\"{key}\": \"{example}\"}}", e);
+        index = 0;
+        if (e.ValueKind != JsonValueKind.String) return Expected(site, "a layer name", e);
+        var name = e.GetString()!;
+        index = World.Layers.IndexOf(name);
+        if (index >= 0) return true;
+        var names = LayerNames();
+        return Fail(site, $"no layer is named \"{name}\"{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
     }
 
-    private bool ReadScenePath(JsonElement e, in ValueSite site, out string? path)
+    public List<string> LayerNames()
     {
-        path = null;
-        if (!ReadReference(e, site, "scene", "a scene path", "scenes/x.scene.json", out var p)) return false;
-        if (!Database.TryNormalize(p.GetString(), out var normal, out var error)) return Fail(site, error);
-        if (!normal.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal))
-            return Fail(site, $"expected a scene file (*{ContentDatabase.SceneSuffix}), got \"{p.GetString()}\"");
-        if (!File.Exists(Database.FullPathOf(normal))) return Fail(site, $"file \"{normal}\" does not exist");
-        path = normal;
-        return true;
+        var names = new List<string>();
+        for (var i = 0; i < LayerRegistry.Count; i++)
+            if (World.Layers.NameOf(i) is { } n) names.Add(n);
+        return names;
     }
 
-    private bool ReadSprite(JsonElement e, in ValueSite site, out object? value)
-    {
-        value = null;
-        if (!ReadReference(e, site, "sprite", "a sprite name", "name", out var n)) return false;
-        var (sprites, errors) = Database.SpriteList();
-        Merge(errors);
-        var name = n.GetString()!;
-        if (sprites.TryGetValue(name, out var sprite))
-        {
-            value = sprite;
-            return true;
-        }
-        return Fail(site, $"no sprite is named \"{name}\" in {ContentDatabase.SpriteListPath}{NearMatches.Hint(name, sprites.Keys)}");
-    }
-
-    private bool ReadTemplate(JsonElement e, in ValueSite site, out object? value)
-    {
-        value = null;
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("template", out var path))
-            return Expected(site, "a template reference {\"template\": \"templates/x.template.json\"}", e);
-        CheckKeys(e, ["template"], site.File, site.Where, "a template reference");
-        if (path.ValueKind != JsonValueKind.String) return Expected(site, "a template path", path);
-        value = GetTemplate(path.GetString(), site.File, site.Where);
-        return value != null;
-    }
-
-    // ---- Collections ---------------------------------------------------------------------
-
-    private static KeyValuePair<Type, Type>? DictionaryTypes(Type type)
+    public static KeyValuePair<Type, Type>? DictionaryTypes(Type type)
     {
         if (type == typeof(string)) return null;
         if (type.IsGenericType && type.GetGenericTypeDefinition() is var d && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)))
@@ -311,7 +287,7 @@ internal sealed partial class ContentLoader
         return null;
     }
 
-    private static Type? ElementType(Type type)
+    public static Type? ElementType(Type type)
     {
         if (type == typeof(string)) return null;
         if (type.IsArray) return type.GetArrayRank() == 1 ? type.GetElementType() : null;
@@ -348,7 +324,7 @@ internal sealed partial class ContentLoader
         try { collection = Activator.CreateInstance(concrete, nonPublic: true)!; }
         catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
         {
-            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+            return Fail(site, $"cannot make a {TypeName(type)}: {ObjectBuilder.ConstructorProblem(ex)}");
         }
         if (collection is IList list)
             foreach (var item in items) list.Add(item);
@@ -369,7 +345,7 @@ internal sealed partial class ContentLoader
         try { map = Activator.CreateInstance(concrete, nonPublic: true)!; }
         catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException)
         {
-            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+            return Fail(site, $"cannot make a {TypeName(type)}: {ObjectBuilder.ConstructorProblem(ex)}");
         }
         var dictionary = typeof(IDictionary<,>).MakeGenericType(keyType, valueType);
         var add = dictionary.GetMethod("Add", [keyType, valueType])!;
@@ -447,9 +423,7 @@ internal sealed partial class ContentLoader
         return ReadValue(keyType, doc.RootElement.Clone(), null, site, out key);
     }
 
-    private static bool IsNumberText(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
-
-    // ---- Records -------------------------------------------------------------------------
+    public static bool IsNumberText(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     private bool ReadRecord(Type type, JsonElement e, object? current, in ValueSite site, out object? value)
     {
@@ -461,12 +435,12 @@ internal sealed partial class ContentLoader
         else if (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
         {
             try { instance = Activator.CreateInstance(type, nonPublic: true)!; }
-            catch (TargetInvocationException ex) { return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}"); }
+            catch (TargetInvocationException ex) { return Fail(site, $"cannot make a {TypeName(type)}: {ObjectBuilder.ConstructorProblem(ex)}"); }
         }
         else if (!Construct(type, e, site, out instance!, out used)) return false;
-        var before = _errors.Count;
+        var before = _loader.ErrorCount;
         ApplyMembers(instance, typeof(object), e, site, TypeName(type), used);
-        if (_errors.Count != before) return false;
+        if (_loader.ErrorCount != before) return false;
         value = instance;
         return true;
     }
@@ -506,149 +480,53 @@ internal sealed partial class ContentLoader
         }
         catch (TargetInvocationException ex)
         {
-            return Fail(site, $"cannot make a {TypeName(type)}: {ConstructorProblem(ex)}");
+            return Fail(site, $"cannot make a {TypeName(type)}: {ObjectBuilder.ConstructorProblem(ex)}");
         }
     }
 
-    // ---- References ----------------------------------------------------------------------
-
-    private bool IsReferenceType(Type type)
+    public void ApplyMembers(object target, Type stopAt, JsonElement fields, ValueSite site, string owner, HashSet<string>? skip, string? unknown = null)
     {
-        if (type == typeof(SceneObject) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
-            || typeof(DataAsset).IsAssignableFrom(type) || type.IsInterface) return true;
-        if (type == typeof(object)) return false;
-        foreach (var k in Database.AssetKinds)
-            if (type.IsAssignableFrom(k.Type)) return true;
-        return false;
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            Expected(site, $"an object of {owner}'s field values", fields);
+            return;
+        }
+        var members = ContentMembers.Of(target.GetType(), stopAt);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var prop in fields.EnumerateObject())
+        {
+            if (skip != null && skip.Contains(prop.Name)) continue;
+            var fsite = site.At(ContentLoader.FieldWhere(site.Where, prop.Name));
+            if (!seen.Add(prop.Name))
+            {
+                Fail(fsite, "is given twice");
+                continue;
+            }
+            if (!members.TryGetValue(prop.Name, out var member))
+            {
+                Fail(fsite, $"{unknown ?? "no such field on " + owner}{NearMatches.Hint(prop.Name, members.Keys)}");
+                continue;
+            }
+            object? current;
+            try { current = member.Get(target); }
+            catch (TargetInvocationException) { current = null; }
+            if (!ReadValue(member.Type, prop.Value, current, fsite, out var value))
+            {
+                _loader.MarkUnread((target, prop.Name));
+                continue;
+            }
+            try
+            {
+                member.Set(target, value);
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException)
+            {
+                _loader.MarkUnread((target, prop.Name));
+                var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
+                Fail(fsite, $"setting it threw {inner.GetType().Name}: {inner.Message}");
+            }
+        }
     }
-
-    private static string ReferenceExpectation(Type type)
-    {
-        if (typeof(DataAsset).IsAssignableFrom(type) || !(type == typeof(SceneObject) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || type.IsInterface))
-            return $"an asset reference {{\"asset\": \"path\"}} to a {TypeName(type)}";
-        var objects = $"a reference to a {TypeName(type)} ({{\"ref\": \"id\"}} or {{\"template\": \"path\"}})";
-        return type.IsInterface ? objects[..^1] + " or {\"asset\": \"path\"})" : objects;
-    }
-
-    private bool ReadReference(Type type, JsonElement e, in ValueSite site, out object? value)
-    {
-        value = null;
-        if (e.ValueKind != JsonValueKind.Object) return Expected(site, ReferenceExpectation(type), e);
-        var hasRef = e.TryGetProperty("ref", out var refId);
-        var hasTemplate = e.TryGetProperty("template", out var templatePath);
-        var hasAsset = e.TryGetProperty("asset", out var assetPath);
-        if (!hasRef && !hasTemplate && !hasAsset) return Expected(site, ReferenceExpectation(type), e);
-        CheckKeys(e, _referenceKeys, site.File, site.Where, "a reference");
-
-        if (hasAsset)
-        {
-            if (hasRef || hasTemplate || e.TryGetProperty("component", out _) || e.TryGetProperty("index", out _))
-                return Fail(site, "an asset reference takes only \"asset\"");
-            if (assetPath.ValueKind != JsonValueKind.String) return Expected(site, "an asset path", assetPath);
-            value = GetAsset(assetPath.GetString(), type, site.File, site.Where);
-            return value != null;
-        }
-
-        string? componentName = null;
-        if (e.TryGetProperty("component", out var ce))
-        {
-            if (ce.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".component"), "a component class or interface name", ce);
-            componentName = ce.GetString();
-        }
-        int? index = null;
-        if (e.TryGetProperty("index", out var ie))
-        {
-            if (!TryIndex(ie, site, out var n)) return false;
-            index = n;
-        }
-        if (hasRef && refId.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".ref"), "an id", refId);
-
-        object? target;
-        string scopeName;
-        if (hasTemplate)
-        {
-            if (templatePath.ValueKind != JsonValueKind.String) return Expected(site.At(site.Where + ".template"), "a template path", templatePath);
-            var template = GetTemplate(templatePath.GetString(), site.File, site.Where);
-            if (template == null) return false;
-            scopeName = $" in {template.Path}";
-            target = hasRef ? template.Ids.Find(refId.GetString()!) : template.Root;
-            if (hasRef && target == null)
-                return Fail(site, $"no object or component has the id \"{refId.GetString()}\"{scopeName}{NearMatches.Hint(refId.GetString()!, template.Ids.Names)}");
-        }
-        else
-        {
-            if (site.Scope == null)
-                return Fail(site, "an asset file has no objects to refer to by id; refer into a template with {\"template\": \"path\", \"ref\": \"id\"}");
-            target = site.Scope.Find(refId.GetString()!);
-            if (target == null)
-                return Fail(site, $"no object or component has the id \"{refId.GetString()}\"{NearMatches.Hint(refId.GetString()!, site.Scope.Names)}");
-        }
-        return ToFieldValue(target!, type, componentName, index, site, out value);
-    }
-
-    private bool TryIndex(JsonElement e, in ValueSite site, out int index)
-    {
-        index = 0;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out index) && index >= 0) return true;
-        return Expected(site.At(site.Where + ".index"), "a whole number from 0", e);
-    }
-
-    /// <summary>Turns a referenced object or component into what the field holds.</summary>
-    private bool ToFieldValue(object target, Type type, string? componentName, int? index, in ValueSite site, out object? value)
-    {
-        value = null;
-        var obj = target as SceneObject ?? ((Component)target).SceneObject;
-        var direct = target as Component;
-        if (typeof(DataAsset).IsAssignableFrom(type))
-            return Fail(site, $"expected {ReferenceExpectation(type)}, got a reference to \"{obj.Path}\"");
-        if (componentName != null)
-        {
-            if (!Database.Types.ResolveLookup(componentName, out var lookup, out var error)) return Fail(site, error);
-            var n = index ?? 0;
-            var c = NthComponent(obj, lookup!, n);
-            if (c == null) return Fail(site, $"\"{obj.Path}\" has no {NthText(lookup!, n, index.HasValue)}");
-            if (!type.IsInstanceOfType(c)) return Fail(site, $"the {c.GetType().Name} on \"{obj.Path}\" is not a {TypeName(type)}");
-            value = c;
-            return true;
-        }
-        if (type == typeof(SceneObject))
-        {
-            value = obj;
-            return true;
-        }
-        if (typeof(Transform).IsAssignableFrom(type))
-        {
-            if (!type.IsInstanceOfType(obj.Transform)) return Fail(site, $"the transform of \"{obj.Path}\" is a {obj.Transform.GetType().Name}, not a {TypeName(type)}");
-            value = obj.Transform;
-            return true;
-        }
-        if (direct != null && index == null)
-        {
-            if (!type.IsInstanceOfType(direct)) return Fail(site, $"the {direct.GetType().Name} on \"{obj.Path}\" is not a {TypeName(type)}");
-            value = direct;
-            return true;
-        }
-        if (!typeof(Component).IsAssignableFrom(type) && !type.IsInterface)
-            return Fail(site, $"expected {ReferenceExpectation(type)}, got a reference to \"{obj.Path}\"");
-        var found = NthComponent(obj, type, index ?? 0);
-        if (found == null) return Fail(site, $"\"{obj.Path}\" has no {NthText(type, index ?? 0, index.HasValue)}");
-        value = found;
-        return true;
-    }
-
-    private static Component? NthComponent(SceneObject obj, Type type, int index)
-    {
-        var seen = 0;
-        foreach (var c in obj.Components)
-        {
-            if (!type.IsInstanceOfType(c)) continue;
-            if (seen++ == index) return c;
-        }
-        return null;
-    }
-
-    private static string NthText(Type type, int index, bool explicitIndex = true) =>
-        !explicitIndex || index == 0 ? $"component that is a {TypeName(type)}" : $"component #{index} that is a {TypeName(type)} (counting from 0)";
 
     internal static string TypeName(Type type)
     {
@@ -666,23 +544,4 @@ internal sealed partial class ContentLoader
         : type == typeof(bool) ? "true or false"
         : type.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(type))}"
         : $"a {TypeName(type)}";
-}
-
-/// <summary>Colours as authored: "#RRGGBB" or "#RRGGBBAA", into (r, g, b, a) from 0 to 1.</summary>
-public static class ContentColors
-{
-    public static bool TryParse(string text, out Vector4 colour)
-    {
-        colour = default;
-        if (text.Length is not (7 or 9) || text[0] != '#') return false;
-        Span<float> c = stackalloc float[4];
-        c[3] = 1f;
-        for (var i = 0; i < (text.Length - 1) / 2; i++)
-        {
-            if (!byte.TryParse(text.AsSpan(1 + i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)) return false;
-            c[i] = b / 255f;
-        }
-        colour = new Vector4(c[0], c[1], c[2], c[3]);
-        return true;
-    }
 }
