@@ -22,7 +22,7 @@ public class DoorTooltip : Component
 #pragma warning disable CS0649 // set by the level data
     [Required("the door's reputation condition")] private ReputationCondition? _condition;
     [Required("the reputation icon")] private Sprite? _icon;
-    [Required("the label that shows the reputation needed")] private Label? _text;
+    [Required("the label that shows the reputation needed")] private ITextElement? _text;
 #pragma warning restore CS0649
     [NonSerialized] private Vector3 _baseScale;
     [NonSerialized] private readonly Action<ICondition> _onUpdated;

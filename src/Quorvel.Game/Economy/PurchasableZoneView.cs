@@ -31,7 +31,7 @@ public class PurchasableZoneView : Component
     [InRange(0, 1)] private float _minScaleMultiplier = 0.5f;
     [Above(0)] private float _maxDistance = 1f;
     [Required("the icon put before the price")] private Sprite? _icon;
-    [Required("the label that shows the price")] private Label? _countText;
+    [Required("the label that shows the price")] private ITextElement? _countText;
 #pragma warning restore CS0649
     [NonSerialized] private readonly Collider?[] _lastColliders = new Collider?[4];
     [NonSerialized] private Renderer? _renderer;

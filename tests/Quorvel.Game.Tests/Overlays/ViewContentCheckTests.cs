@@ -23,6 +23,12 @@ public class ViewContentCheckTests
     public static TheoryData<string, string, string[]> BrokenLevels => new()
     {
         { "a sound marker", Marker(""), [] },
+        { "a marker whose price is a world text", Marker("", label: "{ \"ref\": \"worldPrice\" }") + "," + """
+            { "name": "WorldPrice", "id": "worldPrice", "components": [ { "type": "WorldText", "fields": { "Text": "<sprite=\"coin\" index=0/>x10" } } ] }
+            """, [] },
+        { "a marker whose price names an unknown sprite", Marker("", label: "{ \"ref\": \"worldPrice\" }") + "," + """
+            { "name": "WorldPrice", "id": "worldPrice", "components": [ { "type": "WorldText", "fields": { "Text": "<sprite=\"coins\" index=0/>x10" } } ] }
+            """, [$"{_Level}: WorldPrice (WorldText).Text: no sprite is named \"coins\" in sprites/sprites.json (did you mean coin?)"] },
         { "a marker of no range", Marker(", \"_maxDistance\": 0"),
             [$"{_Level}: Marker (PurchasableZoneView)._maxDistance: expected above 0, got 0"] },
         { "a marker smaller far than nothing", Marker(", \"_minScaleMultiplier\": -0.5"),
