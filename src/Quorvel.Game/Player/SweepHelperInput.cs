@@ -17,8 +17,6 @@ namespace Quorvel;
 public class SweepHelperInput : HelperInput
 {
     private const float _ChairSearchRadius = 1000f;
-    // Standing this close to its place (on the ground plane) is being home.
-    private const float _HomeDistance = 0.1f;
 
     private LayerMask _chairsLayerMask = LayerMask.Everything;
     [Required("the zone whose purchase switches the helper on")] private PurchasableZone? _purchasableZone;
@@ -48,7 +46,7 @@ public class SweepHelperInput : HelperInput
         }
 
         // Already home: a walk home would end at once; standing in the base state is the same.
-        if (Vector2.Distance(Transform.Position.GetXZ(), BasePosition.GetXZ()) < _HomeDistance) return;
+        if (Vector2.Distance(Transform.Position.GetXZ(), BasePosition.GetXZ()) < AtPostDistance) return;
         Transite(new MoveState(this, BasePosition, BackToBaseAction));
     }
 
