@@ -2,19 +2,6 @@ using System.Text;
 
 namespace Quorvel.Engine.Analytics;
 
-/// <summary>Which operation of which service a recorded call was.</summary>
-public enum AnalyticsOperation
-{
-    /// <summary>The progression service's start-up.</summary>
-    Initialize,
-    /// <summary>A progression event.</summary>
-    Progression,
-    /// <summary>An event sent to the event service.</summary>
-    Event,
-    /// <summary>A profile sent to the event service.</summary>
-    Profile,
-}
-
 /// <summary>
 /// One recorded call to an analytics service. <see cref="Name"/> is the event or progression name,
 /// or the profile identifier; <see cref="Values"/> are the event's parameters or the progression's

@@ -78,25 +78,3 @@ public sealed class UserProfile
         return name;
     }
 }
-
-/// <summary>One profile attribute: a number or a text, and whether it applies only where the profile has none.</summary>
-public sealed record ProfileAttribute(string Name, double? Number, string? Text, bool OnlyIfAbsent)
-{
-    public override string ToString() =>
-        (Number.HasValue ? $"{Name}={AnalyticsJson.FormatNumber(Number.Value)}" : $"{Name}=\"{Text}\"") + (OnlyIfAbsent ? " (if absent)" : "");
-}
-
-/// <summary>A profile as it was when it was sent.</summary>
-public sealed record UserProfileSnapshot(string? Id, IReadOnlyList<ProfileAttribute> Attributes)
-{
-    public ProfileAttribute? Find(string name)
-    {
-        foreach (var a in Attributes)
-            if (a.Name == name) return a;
-        return null;
-    }
-
-    public double? Number(string name) => Find(name)?.Number;
-
-    public string? Text(string name) => Find(name)?.Text;
-}

@@ -3,12 +3,6 @@ using Quorvel.Engine.Graphics;
 
 namespace Quorvel.Engine.Cameras;
 
-/// <summary>A ray in world space: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective camera over the whole screen (<see cref="World.Display"/>). Camera space is
 /// left-handed: the camera looks along its +Z, +X is to the right on screen and +Y up. Screen points

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Cameras;
 
-/// <summary>How the brain moves from one view to the next.</summary>
-public enum CameraBlendStyle
-{
-    /// <summary>Eased in and out (smoothstep) over the blend time.</summary>
-    EaseInOut,
-    Linear,
-    /// <summary>Switches at once.</summary>
-    Cut,
-}
-
 /// <summary>
 /// Sits on the main camera and always shows the highest-priority enabled virtual camera, blending
 /// position, rotation and field of view over <see cref="DefaultBlendTime"/> when the shown view

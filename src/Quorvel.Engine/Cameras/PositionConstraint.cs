@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Cameras;
 
-/// <summary>One source of a position constraint: a transform and its weight.</summary>
-public record struct ConstraintSource(Transform? Source, float Weight);
-
 /// <summary>
 /// Moves its object to the weighted average position of its sources, plus <see cref="Offset"/>,
 /// every frame after tweens and before the camera brain. Sources that are missing, destroyed or
@@ -92,26 +89,4 @@ public sealed class PositionConstraint : Component, IListMember
     protected override void OnEnable() => World.Services.Get<PositionConstraintSystem>().Add(this);
 
     protected override void OnDisable() => World.Services.Get<PositionConstraintSystem>().Remove(this);
-}
-
-/// <summary>
-/// Applies every enabled position constraint after tweens, before the camera brain. A world
-/// service, installed by the <see cref="WorldBuilder"/>.
-/// </summary>
-public sealed class PositionConstraintSystem : IFrameSystem
-{
-    private readonly MemberList<PositionConstraint> _constraints = new(keepOrder: true);
-
-    internal PositionConstraintSystem() { }
-
-    internal void Add(PositionConstraint c) => _constraints.Add(c);
-
-    internal void Remove(PositionConstraint c) => _constraints.Remove(c);
-
-    public void Tick(FrameStage stage, float deltaTime)
-    {
-        // Hierarchy order would be nicer for chains, but registration order is stable and cheap.
-        for (var i = 0; i < _constraints.Count; i++)
-            if (_constraints[i].IsActiveAndEnabled) _constraints[i].Apply();
-    }
 }

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Content;
 
-/// <summary>A named layer slot from the settings file.</summary>
-public readonly record struct LayerDefinition(int Index, string Name);
-
-/// <summary>Two layers whose bodies do not collide (the order does not matter).</summary>
-public readonly record struct LayerPair(int First, int Second);
-
 /// <summary>
 /// The project settings from <c>settings.json</c>: named layers, the layer collision matrix,
 /// the default tween ease and other start-up values. Subsystems read what concerns them.

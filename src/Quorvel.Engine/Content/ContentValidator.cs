@@ -3,12 +3,6 @@ using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Engine.Content;
 
-/// <summary>The outcome of checking a content folder: the files checked and every problem found.</summary>
-public sealed record ContentValidation(IReadOnlyList<string> Files, IReadOnlyList<ContentError> Errors)
-{
-    public bool IsValid => Errors.Count == 0;
-}
-
 /// <summary>
 /// Loads every content file of a folder in a throwaway world (nothing wakes, no game code
 /// runs beyond constructors and property setters) and gathers every error of every file.

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Input;
 
-/// <summary>Keys the game's controls can read.</summary>
-public enum Key
-{
-    W, A, S, D,
-    Up, Down, Left, Right,
-    Space, Enter, Escape,
-}
-
 /// <summary>
 /// Keyboard and gamepad state as the window layer last reported it. One per world, a service the
 /// <see cref="WorldBuilder"/> installs. Reads allocate nothing.

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Navigation;
 
-/// <summary>How far a planned path gets.</summary>
-public enum NavPathStatus
-{
-    /// <summary>The path runs from the mapped start to the mapped end.</summary>
-    Complete,
-
-    /// <summary>The end cannot be reached: the path runs to the reachable point nearest the end.</summary>
-    Partial,
-
-    /// <summary>The start or the end is not near the mesh: no corners.</summary>
-    Invalid,
-}
-
 /// <summary>
 /// A reusable planned path: a status and its corners on the floor, the first being the mapped
 /// start. Keep one per walker and plan into it again; planning reuses the corner storage.
@@ -53,19 +40,4 @@ public sealed class NavPath
         if (_corners.Count > 0 && Vector3.DistanceSquared(_corners[^1], corner) < 1e-10f) return;
         _corners.Add(corner);
     }
-}
-
-/// <summary>The result of <see cref="NavMesh.SamplePosition"/>.</summary>
-public struct NavMeshHit
-{
-    /// <summary>The nearest walkable point, at floor height.</summary>
-    public Vector3 Position;
-
-    /// <summary>Distance from the queried point to <see cref="Position"/>.</summary>
-    public float Distance;
-
-    /// <summary>Index of the mesh polygon the point lies on.</summary>
-    public int Polygon;
-
-    public bool Hit;
 }

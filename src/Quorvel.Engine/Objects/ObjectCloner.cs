@@ -6,15 +6,6 @@ using System.Runtime.CompilerServices;
 namespace Quorvel.Engine;
 
 /// <summary>
-/// Marks a class whose instances are shared, never copied, when an object tree is copied
-/// (data assets, meshes, sprites, templates).
-/// </summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Interface, Inherited = true)]
-public sealed class SharedAssetAttribute : Attribute
-{
-}
-
-/// <summary>
 /// Copies object trees. Components are made fresh (their constructors run) and then get every
 /// field of the original, deep-copied: references into the copied tree are redirected to the
 /// copy, references outside it are kept, collections and plain records are copied, assets are
@@ -181,10 +172,4 @@ internal static class ObjectCloner
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 f.SetValue(dst, typeof(Delegate).IsAssignableFrom(f.FieldType) ? null : CopyValue(f.GetValue(src), map));
     }
-}
-
-/// <summary>A content value that knows how to copy itself (an ordered dictionary, say).</summary>
-public interface ICloneableContent
-{
-    object CloneFor(Func<object?, object?> copyElement);
 }

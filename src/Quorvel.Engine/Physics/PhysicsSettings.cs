@@ -1,16 +1,5 @@
 namespace Quorvel.Engine.Physics;
 
-/// <summary>Whether an overlap query reports trigger colliders.</summary>
-public enum QueryTriggers
-{
-    /// <summary>Follow <see cref="PhysicsSettings.QueriesHitTriggers"/> (true unless changed).</summary>
-    UseWorldSetting,
-    /// <summary>Leave trigger colliders out.</summary>
-    Ignore,
-    /// <summary>Report trigger colliders too.</summary>
-    Collide,
-}
-
 /// <summary>
 /// The physics world's settings: the layer collision matrix (which layer pairs block each other
 /// and produce trigger contacts; every pair does unless switched off), whether queries report

@@ -1,9 +1,5 @@
 namespace Quorvel.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>The one debug log. Entries go to the attached sinks; the last few are kept for inspection.</summary>
 public sealed class DebugLog
 {
@@ -29,11 +25,4 @@ public sealed class DebugLog
         _recent.Enqueue(entry);
         Written?.Invoke(entry);
     }
-}
-
-/// <summary>An exception thrown by a component's phase, callback or routine step.</summary>
-public sealed record EngineError(Component? Component, string Where, Exception Exception)
-{
-    public override string ToString() =>
-        Component == null ? $"{Where}: {Exception}" : $"{Component} in {Where}: {Exception}";
 }

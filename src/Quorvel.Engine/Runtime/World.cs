@@ -4,23 +4,6 @@ using Quorvel.Engine.Tweens;
 
 namespace Quorvel.Engine;
 
-/// <summary>Points in a frame where engine systems (physics, animators, cameras) run.</summary>
-public enum FrameStage
-{
-    /// <summary>Inside each physics step, after every FixedUpdate.</summary>
-    PhysicsStep,
-    /// <summary>After tweens, before late updates: animators, particles, position constraints, camera brains.</summary>
-    AfterTweens,
-    /// <summary>After late updates, before destruction.</summary>
-    AfterLateUpdate,
-}
-
-/// <summary>An engine system that runs at a stage of every frame.</summary>
-public interface IFrameSystem
-{
-    void Tick(FrameStage stage, float deltaTime);
-}
-
 /// <summary>
 /// Everything one running game holds: scenes and their objects, time, routines, tweens, systems
 /// and services. A host drives it one <see cref="RunFrame"/> at a time.

@@ -34,39 +34,3 @@ public sealed class Scene
 
     public override string ToString() => $"{Path} #{Handle}";
 }
-
-/// <summary>A pending scene load; poll <see cref="IsDone"/> or wait on it from a routine.</summary>
-public sealed class SceneLoad : IWaitHandle
-{
-    internal SceneLoad(string path) => Path = path;
-
-    public string Path { get; }
-    public Scene? Scene { get; internal set; }
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Why the load failed, or none.</summary>
-    public Exception? Error { get; internal set; }
-
-    bool IWaitHandle.IsWaitOver => IsDone;
-}
-
-/// <summary>A pending scene unload, finished at the end of the frame it was asked in.</summary>
-public sealed class SceneUnload : IWaitHandle
-{
-    internal SceneUnload(Scene scene) => Scene = scene;
-
-    public Scene Scene { get; }
-    public bool IsDone { get; internal set; }
-
-    bool IWaitHandle.IsWaitOver => IsDone;
-}
-
-/// <summary>Builds a scene's objects from a path (the content loader is one).</summary>
-public interface ISceneProvider
-{
-    /// <summary>True when this provider knows the path.</summary>
-    bool CanProvide(string path);
-
-    /// <summary>Creates the scene's objects (the world holds a batch open meanwhile).</summary>
-    void Populate(World world, Scene scene);
-}

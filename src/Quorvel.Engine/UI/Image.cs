@@ -1,25 +1,5 @@
 namespace Quorvel.Engine.UI;
 
-/// <summary>How an <see cref="Image"/> draws its sprite.</summary>
-public enum ImageDrawMode
-{
-    /// <summary>The whole sprite over the rectangle.</summary>
-    Whole,
-    /// <summary>Only the part given by <see cref="Image.FillAmount"/>, along <see cref="Image.FillMethod"/>.</summary>
-    Filled,
-}
-
-/// <summary>Which way a filled image fills.</summary>
-public enum FillMethod
-{
-    /// <summary>From the left edge (origin 0) or the right edge (origin 1).</summary>
-    Horizontal,
-    /// <summary>From the bottom edge (origin 0) or the top edge (origin 1).</summary>
-    Vertical,
-    /// <summary>A sweep around the centre starting at the origin: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    Radial,
-}
-
 /// <summary>
 /// An interface picture: a sprite tinted by a colour, optionally filled only in part (progress
 /// bars) and kept to the sprite's aspect. Catches pointer input by default.

@@ -4,41 +4,6 @@ using System.Text;
 
 namespace Quorvel.Engine.UI;
 
-/// <summary>Where a label's lines sit in its rectangle.</summary>
-public enum LabelAlignment
-{
-    TopLeft, Top, TopRight,
-    Left, Center, Right,
-    BottomLeft, Bottom, BottomRight,
-}
-
-/// <summary>What a <see cref="LabelRun"/> is.</summary>
-public enum LabelRunKind
-{
-    /// <summary>Characters <c>Text[Start..Start+Length]</c> in one style.</summary>
-    Text,
-    /// <summary>An inline sprite; Start and Length cover its tag in the source text.</summary>
-    Sprite,
-    /// <summary>The end of a line.</summary>
-    LineBreak,
-}
-
-/// <summary>
-/// One piece of a parsed label, in reading order. Text runs point into the label's source text
-/// (no copies). Colour applies only when <see cref="HasColor"/>; otherwise the label's colour.
-/// </summary>
-public readonly record struct LabelRun(
-    LabelRunKind Kind,
-    int Start,
-    int Length,
-    float FontSize,
-    bool Bold,
-    bool Italic,
-    bool HasColor,
-    Vector4 Color,
-    Sprite? Sprite = null,
-    int SpriteIndex = 0);
-
 /// <summary>
 /// An interface text with rich-text markup, parsed into runs a renderer draws. Understood tags:
 /// <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c> (also #RGB, #RRGGBBAA and a

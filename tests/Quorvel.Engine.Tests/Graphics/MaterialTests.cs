@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Graphics;
 
-namespace Quorvel.Engine.Tests.Rendering;
+namespace Quorvel.Engine.Tests.Graphics;
 
 public class MaterialTests
 {

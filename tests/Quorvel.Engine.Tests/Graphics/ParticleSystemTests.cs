@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Graphics;
 
-namespace Quorvel.Engine.Tests.Rendering;
+namespace Quorvel.Engine.Tests.Graphics;
 
 public class ParticleSystemTests
 {

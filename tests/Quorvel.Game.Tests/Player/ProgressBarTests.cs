@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Cameras;
-using Quorvel.Game.Tests.Room;
+using Quorvel.Game.Tests.Content;
 using Quorvel.Instruments;
 
 namespace Quorvel.Game.Tests.Player;

@@ -1,0 +1,3 @@
+namespace Quorvel.Engine;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);

@@ -1,0 +1,3 @@
+namespace Quorvel.Engine;
+
+public enum LogLevel { Info, Warning, Error }
