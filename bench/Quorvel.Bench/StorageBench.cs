@@ -16,12 +16,12 @@ public sealed class StorageBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-bench", Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "quorvel-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             var log = new DebugLog();
-            using (var store = SqliteKeyValueStore.Open(System.IO.Path.Combine(folder, SqliteKeyValueStore.FileName), log))
+            using (var store = SqliteKeyValueStore.Open(Path.Combine(folder, SqliteKeyValueStore.FileName), log))
             {
                 // Warm: the first calls compile the code and start the writer thread.
                 for (var i = 0; i < 50; i++)
@@ -92,7 +92,7 @@ public sealed class StorageBench : IBenchmark
                 GC.KeepAlive(sum);
             }
 
-            using (var analytics = LocalAnalytics.Open(System.IO.Path.Combine(folder, LocalAnalytics.FileName), log))
+            using (var analytics = LocalAnalytics.Open(Path.Combine(folder, LocalAnalytics.FileName), log))
             {
                 const int events = 200;
                 var map = new Dictionary<string, object> { ["level"] = 1, ["time_spent"] = 61.5 };

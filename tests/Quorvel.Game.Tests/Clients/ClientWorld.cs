@@ -11,6 +11,7 @@ using Quorvel.Game.Tests.Player;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
 using Quorvel.Models;
+using Path = Quorvel.Models.Path;
 using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.Clients;
