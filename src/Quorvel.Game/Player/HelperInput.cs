@@ -90,7 +90,7 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
 
     protected override void Update() => Direction = _state?.Update(World.Time.DeltaTime) ?? Vector2.Zero;
 
-    public virtual void CheckContent(ContentChecks checks)
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
         if (GetComponent<Player>() is not { } player) return; // the companion check reports it
         if (!ReferenceEquals(player.Input, this))
