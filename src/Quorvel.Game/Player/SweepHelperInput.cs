@@ -51,7 +51,7 @@ public class SweepHelperInput : HelperInput
     }
 
     /// <summary>The chair list, gathered by a wide sphere query on the chairs' layers the first time it is asked.</summary>
-    public List<WorkChair> GetWorkChairs()
+    public IReadOnlyList<WorkChair> GetWorkChairs()
     {
         if (_chairs.Count > 0) return _chairs;
         World.Services.Get<PhysicsWorld>().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);
