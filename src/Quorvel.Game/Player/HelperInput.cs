@@ -40,9 +40,6 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
     /// <summary>Where the helper stood when it was made.</summary>
     public Vector3 BasePosition => _basePosition;
 
-    /// <summary>The worker this helper steers.</summary>
-    protected Player Worker => _player ?? throw new InvalidOperationException($"{this} has not woken yet.");
-
     /// <summary>The zone whose purchase switches the helper on.</summary>
     protected abstract PurchasableZone? Zone { get; }
 
