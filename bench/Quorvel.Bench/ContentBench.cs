@@ -14,13 +14,13 @@ public sealed class ContentBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"), "content");
-        Directory.CreateDirectory(System.IO.Path.Combine(root, "scenes"));
-        Directory.CreateDirectory(System.IO.Path.Combine(root, "templates"));
+        var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
         try
         {
-            File.WriteAllText(System.IO.Path.Combine(root, "settings.json"), """{ "layers": { "Chairs": 10 } }""");
-            File.WriteAllText(System.IO.Path.Combine(root, "templates", "chair.template.json"), """
+            File.WriteAllText(Path.Combine(root, "settings.json"), """{ "layers": { "Chairs": 10 } }""");
+            File.WriteAllText(Path.Combine(root, "templates", "chair.template.json"), """
                 { "name": "Chair", "layer": "Chairs", "components": [ { "type": "BenchChair", "fields": { "_seat": { "ref": "seat" }, "_priority": 10 } } ],
                   "children": [ { "name": "Seat", "id": "seat", "position": [0, 0.5, 0.2] } ] }
                 """);
@@ -28,7 +28,7 @@ public sealed class ContentBench : IBenchmark
             for (var i = 0; i < _Chairs; i++)
                 scene.Append(i == 0 ? "" : ",").Append($$"""{ "template": "templates/chair.template.json", "name": "Chair{{i}}", "position": [{{i}}, 0, 0] }""");
             scene.Append("""] } ] }""");
-            File.WriteAllText(System.IO.Path.Combine(root, "scenes", "big.scene.json"), scene.ToString());
+            File.WriteAllText(Path.Combine(root, "scenes", "big.scene.json"), scene.ToString());
 
             // Warm up once (JIT, reflection caches), then measure a fresh database and world.
             LoadOnce(root);
@@ -48,7 +48,7 @@ public sealed class ContentBench : IBenchmark
         }
         finally
         {
-            Directory.Delete(System.IO.Path.GetDirectoryName(root)!, recursive: true);
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
         }
     }
 

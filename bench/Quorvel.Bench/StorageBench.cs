@@ -16,12 +16,12 @@ public sealed class StorageBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-bench", Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "quorvel-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             var log = new DebugLog();
-            using (var store = SqliteKeyValueStore.Open(System.IO.Path.Combine(folder, SqliteKeyValueStore.FileName), log))
+            using (var store = SqliteKeyValueStore.Open(Path.Combine(folder, SqliteKeyValueStore.FileName), log))
             {
                 // Warm: the first calls compile the code and start the writer thread.
                 for (var i = 0; i < 50; i++)
@@ -42,7 +42,8 @@ public sealed class StorageBench : IBenchmark
                 }
                 report.Add(Name, "SetInt on the calling thread (µs/write)", (watch.Elapsed.TotalMicroseconds / writes).ToString("F1"));
                 report.Add(Name, "SetInt on the calling thread, slowest (µs)", slowest.ToString("F0"));
-                store.Flush();
+                report.Check(Name, slowest < 1000, $"a write held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
+                report.Check(Name, store.Flush(), "the writes did not reach the disk");
                 report.Add(Name, "300 writes until all on disk (ms)", watch.Elapsed.TotalMilliseconds.ToString("F1"));
 
                 // One write at a time, each waited for: what a single durable commit costs the writer thread.
@@ -70,7 +71,8 @@ public sealed class StorageBench : IBenchmark
                 }
                 report.Add(Name, "batch of 3 writes on the calling thread (µs/batch)", (watch.Elapsed.TotalMicroseconds / batches).ToString("F1"));
                 report.Add(Name, "batch of 3 writes on the calling thread, slowest (µs)", slowest.ToString("F0"));
-                store.Flush();
+                report.Check(Name, slowest < 1000, $"a batch held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
+                report.Check(Name, store.Flush(), "the batches did not reach the disk");
 
                 store.SetString("_purchasedZones", "{\"zones\":{}}");
                 const int reads = 100_000;
@@ -90,7 +92,7 @@ public sealed class StorageBench : IBenchmark
                 GC.KeepAlive(sum);
             }
 
-            using (var analytics = LocalAnalytics.Open(System.IO.Path.Combine(folder, LocalAnalytics.FileName), log))
+            using (var analytics = LocalAnalytics.Open(Path.Combine(folder, LocalAnalytics.FileName), log))
             {
                 const int events = 200;
                 var map = new Dictionary<string, object> { ["level"] = 1, ["time_spent"] = 61.5 };

@@ -98,7 +98,7 @@ internal static class GameRunner
             var scenePath = options.Scene ?? settings.BootScene;
             if (scenePath == null)
             {
-                error.WriteLine($"quorvel: {System.IO.Path.Combine(contentRoot, ContentDatabase.SettingsPath)} names no \"bootScene\"; add one or pass --scene PATH.");
+                error.WriteLine($"quorvel: {Path.Combine(contentRoot, ContentDatabase.SettingsPath)} names no \"bootScene\"; add one or pass --scene PATH.");
                 return 1;
             }
             if (!world.Scenes.IsKnown(scenePath))
@@ -183,7 +183,7 @@ internal static class GameRunner
                     error.WriteLine($"quorvel: {e.Message}");
                     return 1;
                 }
-                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{System.IO.Path.GetFullPath(shot)}'");
+                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'");
                 if (last) break;
             }
         }

@@ -13,7 +13,7 @@ namespace Quorvel.App.Tests;
 /// </summary>
 public class CommandLineTests : IDisposable
 {
-    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -85,13 +85,13 @@ public class CommandLineTests : IDisposable
     [InlineData(ContentCase.UnknownScene, "'scenes/nowhere.scene.json'")]
     public void Without_a_usable_content_folder_or_scene_the_game_says_what_is_wrong_and_exits_1(ContentCase c, string named)
     {
-        var content = System.IO.Path.Combine(_dir, "content");
+        var content = Path.Combine(_dir, "content");
         var args = new List<string> { "--headless", "--frames", "1" };
         var environment = new Dictionary<string, string>();
         switch (c)
         {
             case ContentCase.NoFolder:
-                environment[ContentFolder.EnvironmentVariable] = System.IO.Path.Combine(_dir, "missing");
+                environment[ContentFolder.EnvironmentVariable] = Path.Combine(_dir, "missing");
                 break;
             case ContentCase.FolderWithoutSettings:
                 environment[ContentFolder.EnvironmentVariable] = "/etc";
@@ -101,12 +101,12 @@ public class CommandLineTests : IDisposable
                 break;
             case ContentCase.NoBootScene:
                 Directory.CreateDirectory(content);
-                File.WriteAllText(System.IO.Path.Combine(content, "settings.json"), "{ \"defaultEase\": \"OutQuad\" }");
+                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"defaultEase\": \"OutQuad\" }");
                 environment[ContentFolder.EnvironmentVariable] = content;
                 break;
             case ContentCase.BrokenSettings:
                 Directory.CreateDirectory(content);
-                File.WriteAllText(System.IO.Path.Combine(content, "settings.json"), "{ \"bootScene\": ");
+                File.WriteAllText(Path.Combine(content, "settings.json"), "{ \"bootScene\": ");
                 environment[ContentFolder.EnvironmentVariable] = content;
                 break;
             case ContentCase.UnknownScene:
@@ -137,7 +137,7 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_run_plays_the_boot_scene_and_prints_where_the_worker_went()
     {
-        var data = System.IO.Path.Combine(_dir, "data");
+        var data = Path.Combine(_dir, "data");
         var still = WorkerAfter(data, "--frames", "30");
         var right = WorkerAfter(data, "--frames", "30", "--script", "walk-right");
         var left = WorkerAfter(data, "--frames", "30", "--script", "walk-left");
@@ -157,10 +157,10 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it()
     {
-        var data = System.IO.Path.Combine(_dir, "data");
+        var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         // The capacity zone has 1 left to pay, and the worker walks down through it at once.
-        using (var store = SqliteKeyValueStore.Open(System.IO.Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
         {
             store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
             store.SetInt("_cash", 5);
@@ -171,7 +171,7 @@ public class CommandLineTests : IDisposable
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("before the progression service was initialised", error);
-        var calls = LocalAnalytics.ReadCalls(System.IO.Path.Combine(data, LocalAnalytics.FileName));
+        var calls = LocalAnalytics.ReadCalls(Path.Combine(data, LocalAnalytics.FileName));
         Assert.Equal(AnalyticsOperation.Initialize, calls[0].Operation);
         Assert.Contains(calls, c => c is { Operation: AnalyticsOperation.Progression, Name: "soft_spent" });
     }

@@ -103,7 +103,7 @@ internal static class WorkerColours
 /// </summary>
 public class WindowTests : IDisposable
 {
-    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-window-" + Guid.NewGuid().ToString("N"));
 
     public WindowTests() => Directory.CreateDirectory(_dir);
 
@@ -119,7 +119,7 @@ public class WindowTests : IDisposable
     /// <summary>Renders the boot scene (no --scene) for a screenshot; the seed keeps both runs of a case alike.</summary>
     private Picture Shot(string name, params string[] extra)
     {
-        var file = System.IO.Path.Combine(_dir, name);
+        var file = Path.Combine(_dir, name);
         var args = new List<string> { "--screenshot", file, "--seed", "3" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: true, args.ToArray());

@@ -8,8 +8,8 @@ public sealed class ContentFolder : IDisposable
     /// <param name="name">Part of the temporary folder's name, to tell the tests' folders apart.</param>
     public ContentFolder(string name)
     {
-        _parent = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"quorvel-{name}-" + Guid.NewGuid().ToString("N"));
-        Root = System.IO.Path.Combine(_parent, "content");
+        _parent = Path.Combine(Path.GetTempPath(), $"quorvel-{name}-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(_parent, "content");
     }
 
     public string Root { get; }
@@ -17,8 +17,8 @@ public sealed class ContentFolder : IDisposable
     /// <summary>Writes a file at a content path, making its folders.</summary>
     public void Write(string path, string text)
     {
-        var full = System.IO.Path.Combine(Root, path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
     }
 

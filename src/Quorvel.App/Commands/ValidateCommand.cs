@@ -54,12 +54,12 @@ internal static class ValidateCommand
 
     private static string? FindContentFolder()
     {
-        var here = System.IO.Path.Combine(Directory.GetCurrentDirectory(), "content");
+        var here = Path.Combine(Directory.GetCurrentDirectory(), "content");
         if (Directory.Exists(here)) return here;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = System.IO.Path.Combine(dir.FullName, "content");
-            if (File.Exists(System.IO.Path.Combine(candidate, ContentDatabase.SettingsPath))) return candidate;
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, ContentDatabase.SettingsPath))) return candidate;
         }
         return null;
     }

@@ -102,7 +102,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         IsInitialized = true;
-        Record("initialize", AnalyticsCall.ProgressionService, AnalyticsOperation.Initialize, null);
+        Record(AnalyticsCall.ProgressionService, AnalyticsOperation.Initialize, null);
     }
 
     public void SendProgression(ProgressionStatus status, string name, IReadOnlyDictionary<string, object> fields, bool merge)
@@ -117,7 +117,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
             _log.Warning($"Progression event '{name}' was sent before the progression service was initialised; it is recorded all the same.");
         }
         var json = AnalyticsJson.WriteValues(fields);
-        Record($"progression event '{name}'", AnalyticsCall.ProgressionService, AnalyticsOperation.Progression, (seq, c, tx) =>
+        Record(AnalyticsCall.ProgressionService, AnalyticsOperation.Progression, (seq, c, tx) =>
             Execute(c, tx, "INSERT INTO progression_events (seq, status, name, fields, merge) VALUES ($seq, $status, $name, $fields, $merge);",
                 ("$seq", seq), ("$status", status.ToString()), ("$name", name), ("$fields", json), ("$merge", merge ? 1 : 0)));
     }
@@ -128,7 +128,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         AnalyticsJson.CheckValues(parameters, nameof(parameters));
         ObjectDisposedException.ThrowIf(_disposed, this);
         var json = AnalyticsJson.WriteValues(parameters);
-        Record($"event '{name}'", AnalyticsCall.EventService, AnalyticsOperation.Event, (seq, c, tx) =>
+        Record(AnalyticsCall.EventService, AnalyticsOperation.Event, (seq, c, tx) =>
             Execute(c, tx, "INSERT INTO events (seq, name, parameters) VALUES ($seq, $name, $parameters);",
                 ("$seq", seq), ("$name", name), ("$parameters", json)));
     }
@@ -139,7 +139,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         ObjectDisposedException.ThrowIf(_disposed, this);
         var snapshot = profile.Snapshot();
         var json = AnalyticsJson.WriteAttributes(snapshot.Attributes);
-        Record($"profile '{snapshot.Id}'", AnalyticsCall.EventService, AnalyticsOperation.Profile, (seq, c, tx) =>
+        Record(AnalyticsCall.EventService, AnalyticsOperation.Profile, (seq, c, tx) =>
         {
             Execute(c, tx, "INSERT INTO profile_reports (seq, profile_id, attributes) VALUES ($seq, $id, $attributes);",
                 ("$seq", seq), ("$id", (object?)snapshot.Id ?? DBNull.Value), ("$attributes", json));
@@ -209,7 +209,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         ReportProblems();
     }
 
-    private void Record(string what, string service, AnalyticsOperation operation, Action<long, SqliteConnection, SqliteTransaction>? details)
+    private void Record(string service, AnalyticsOperation operation, Action<long, SqliteConnection, SqliteTransaction>? details)
     {
         ReportProblems();
         var time = _clock.Now.ToString(_TimeFormat, CultureInfo.InvariantCulture);

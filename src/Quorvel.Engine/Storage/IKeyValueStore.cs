@@ -40,7 +40,7 @@ public interface IKeyValueStore : IKeyValueWriter
 
     /// <summary>
     /// Runs <paramref name="writes"/> and applies everything it wrote as one atomic step: all of it or,
-    /// if the action throws or the write fails, none of it. Writes are applied in call order when the
+    /// if the action throws, none of it; a store on disk commits it as one transaction. Writes are applied in call order when the
     /// action returns, so reads during the action still see the values from before the batch. Writing
     /// to the store itself (not through the given writer) while a batch runs is an error.
     /// </summary>

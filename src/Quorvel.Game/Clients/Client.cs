@@ -129,6 +129,17 @@ public class Client : Component, IReadOnlyInput, ISitter
 
     public void Complete(bool isSuccessful) => Completed?.Invoke(this, isSuccessful);
 
+    /// <summary>
+    /// Hands the bubble back to its spawner (<see cref="Bubble.Reset"/>) and forgets it: the spawner
+    /// may give it to another client, whose emojis this client must not seem to show.
+    /// </summary>
+    public void HandBackBubble()
+    {
+        var bubble = Bubble;
+        Bubble = null;
+        bubble?.Reset();
+    }
+
     /// <summary>The client has walked out of the salon: one of the two destruction requests.</summary>
     public void Release() => TryDestroy();
 

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
+using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
@@ -100,7 +101,63 @@ public class ClientSpawner : Component, ICheckedContent
         foreach (var tool in checks.Loaded<PurchasableInstrument>())
             if (!_purchasableInstruments.Contains(tool))
                 checks.Fail(nameof(_purchasableInstruments), $"does not list {tool}; the spawner must hear of every tool bought in the level");
+        CheckWays(checks);
     }
+
+    // Every point a client walks to must be reachable from every spawn point, or clients stand still for ever.
+    private void CheckWays(ContentChecks checks)
+    {
+        NavMeshSurface? surface = null;
+        foreach (var s in checks.Loaded<NavMeshSurface>())
+        {
+            surface = s;
+            break;
+        }
+        if (surface == null) return;
+        NavMesh mesh;
+        try
+        {
+            mesh = surface.Bake();
+        }
+        catch (InvalidOperationException)
+        {
+            return; // the surface's own problem, reported where it lies
+        }
+
+        var targets = new List<(string What, Vector3 Point)>();
+        AddPlaces(targets, "place", _queue);
+        foreach (var chair in checks.Loaded<IChair>())
+            targets.Add(($"the front of {chair}", chair.Transform.Position + chair.Transform.Forward));
+        foreach (var cashBox in checks.Loaded<CashBox>())
+            if (cashBox.SceneObject.GetComponent<ClientsQueue>() is { } line) AddPlaces(targets, "cash box place", line);
+        targets.Add(("the exit", ClientStates.WorkState.ExitPoint));
+
+        var path = new NavPath();
+        for (var i = 0; i < _spawnPoints.Count; i++)
+        {
+            if (_spawnPoints[i] is not { } spawn) continue;
+            foreach (var (what, point) in targets)
+                if (!mesh.CalculatePath(spawn.Position, point, path))
+                    checks.Fail(nameof(_spawnPoints), $"spawn point {i} ({spawn.Name}) has no way on the navigation mesh to {what} at {Show(point)}");
+        }
+    }
+
+    private void AddPlaces(List<(string, Vector3)> targets, string what, ClientsQueue? queue)
+    {
+        if (queue?.Path is not { Count: >= 2 } line) return;
+        try
+        {
+            for (var place = 0; place < Math.Max(1, _maxClients); place++)
+                targets.Add(($"{what} {place} of {queue}", line.GetVector(place, out _)));
+        }
+        catch (InvalidOperationException)
+        {
+            // A point of the path is missing: the path reports it.
+        }
+    }
+
+    private static string Show(Vector3 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
 
     protected override void Awake() => _ = SpawnTimer;
 
@@ -153,6 +210,7 @@ public class ClientSpawner : Component, ICheckedContent
             _chairs.Add(chair);
         }
         _hits.Clear();
+        BuildingZone.AddLockedChairs(World, Transform.Position, _ChairSearchRadius, _chairsLayerMask, _chairs);
         SortStably(_chairs);
     }
 

@@ -5,6 +5,7 @@ using Quorvel.Engine.Content;
 using Quorvel.Extensions;
 using Quorvel.Interfaces;
 using Quorvel.Models;
+using Path = Quorvel.Models.Path;
 
 namespace Quorvel;
 
@@ -23,6 +24,9 @@ public class ClientsQueue : Component
     private Path? _path;
 
     [NonSerialized] private readonly List<Entry> _clients = new();
+
+    /// <summary>The path the places lie along, or none when content gave none.</summary>
+    public Path? Path => _path;
 
     public int Count => _clients.Count;
 

@@ -4,7 +4,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Content;
 using Quorvel.Extensions;
 
-namespace Quorvel;
+namespace Quorvel.Models;
 
 /// <summary>
 /// A polyline of points placed in the level, from the head of a line outwards. Places of the

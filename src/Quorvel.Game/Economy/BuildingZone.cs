@@ -1,7 +1,9 @@
 #pragma warning disable CS0649 // references are set by level data
+using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
 using Quorvel.Engine.Graphics;
+using Quorvel.Engine.Physics;
 using Quorvel.Engine.Tweens;
 using Quorvel.Interfaces;
 
@@ -52,6 +54,37 @@ public class BuildingZone : Component, ICheckedContent
         var sequence = World.Tweens.Sequence();
         for (var i = 0; i < _parts.Count; i++)
             if (_parts[i].Unlock() is { } rise) sequence.Insert(i * _AnimationPartsInterval, rise);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="chairs"/> the chairs that locked buildings hide from physics queries
+    /// (a hidden piece has scale zero, so its colliders touch nothing): those with a collider on
+    /// <paramref name="mask"/> within <paramref name="radius"/> of <paramref name="center"/>, not listed
+    /// already, in building and hierarchy order. A chair gathered once at the start is then known
+    /// when its building rises.
+    /// </summary>
+    public static void AddLockedChairs<T>(World world, Vector3 center, float radius, LayerMask mask, List<T> chairs) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(chairs);
+        foreach (var building in world.FindAll<BuildingZone>())
+        {
+            if (building._isUnlocked) continue;
+            foreach (var chair in building.GetComponentsInChildren<T>(includeInactive: false))
+            {
+                if (chairs.Contains(chair) || chair is not Component component) continue;
+                if (Vector3.Distance(component.Transform.Position, center) > radius || !HasColliderOn(component.SceneObject, mask)) continue;
+                chairs.Add(chair);
+            }
+        }
+    }
+
+    private static bool HasColliderOn(SceneObject o, LayerMask mask)
+    {
+        if (!mask.Contains(o.Layer)) return false;
+        foreach (var collider in o.GetComponents<Collider>())
+            if (collider.Enabled) return true;
+        return false;
     }
 
     protected override void Awake()

@@ -108,4 +108,35 @@ public class CashBoxTests
         Assert.Equal(-1, world.Reputation.Value);
         Assert.Equal("-1", world.Reputation.GetComponentInChildren<Label>()!.Text);
     }
+
+    [Fact]
+    public void When_the_first_pays_the_second_moves_up_and_faces_the_till()
+    {
+        var world = new ClientWorld();
+        var chairs = new[] { world.WorkChair(-4), world.WorkChair(-6) };
+        var comb = world.Tools.Reference(typeof(Comb));
+        var clients = new[] { world.Spawn(new FixedPresenter(comb)), world.Spawn(new FixedPresenter(comb), new Vector3(0, 1, 15)) };
+        world.FramesUntil(() => clients.All(c => c.State is WorkState && c.IsSitting), "both clients to be seated");
+        var hand = new MultiInstrument(1);
+        hand.Push(comb);
+        foreach (var client in clients)
+        {
+            var chair = chairs.Single(c => c.Sitter == client);
+            chair.StartInteract(hand);
+            chair.EndInteract(hand, true);
+            world.Seconds(1.5f);
+        }
+        var box = world.CashBox;
+        world.FramesUntil(() => box.Queue.Count == 2 && clients.All(c => c.State is IdleState), "both clients to stand in the cash box line");
+        Assert.Same(clients[0], box.Queue[0]);
+
+        box.StartInteract(hand);
+        box.EndInteract(hand, true);
+        world.FramesUntil(() => clients[1].State is IdleState, "the second client to reach the till");
+
+        var place = box.Queue.Path!.GetVector(0, out var forward);
+        Assert.InRange(Vector2.Distance(new Vector2(place.X, place.Z), new Vector2(clients[1].Transform.Position.X, clients[1].Transform.Position.Z)), 0f, 0.11f);
+        Assert.True(Vector3.Dot(clients[1].Transform.Forward, forward) > 0.9f, $"the client faces {clients[1].Transform.Forward}, the place {forward}");
+        Assert.True(box.CanInteractWith(hand));
+    }
 }

@@ -116,6 +116,62 @@ public class ClientContentCheckTests
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
+    [Fact]
+    public void Every_place_a_client_walks_to_must_be_reachable_from_every_spawn_point()
+    {
+        using var content = new ContentFolder("clients");
+        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        content.Write("scenes/level.scene.json", $$"""
+            { "objects": [
+              { "name": "Floor", "components": [ { "type": "NavMeshSurface", "fields": { "_floorCenter": [0, 0, 0], "_floorSize": [10, 10] } } ] },
+              { "name": "Street", "id": "street", "position": [0, 1, 4] },
+              { "name": "Entrance", "id": "entrance", "components": [ { "type": "ClientsQueue", "fields": { "_path": { "ref": "line" } } } ],
+                "children": [ { "name": "Line", "id": "line", "components": [ { "type": "Path", "fields": { "_points": [ { "ref": "a" }, { "ref": "b" } ] } } ],
+                  "children": [ { "name": "A", "id": "a", "position": [0, 0, -2] }, { "name": "B", "id": "b", "position": [0, 0, -4] } ] } ] },
+              { "name": "Spawner", "components": [ { "type": "ClientSpawner", "fields": {
+                  "_spawnPoints": [ { "ref": "street" } ], "_queue": { "ref": "entrance" }, "_maxClients": 3 } } ] },
+              { "name": "Near", "position": [3, 0, 0], "components": [ { "type": "WaitChair", "fields": { "_viewPoint": { "ref": "near" } } } ],
+                "children": [ { "name": "Seat", "id": "near" } ] },
+              { "name": "Far", "position": [20, 0, 0], "components": [ { "type": "WaitChair", "fields": { "_viewPoint": { "ref": "far" } } } ],
+                "children": [ { "name": "Seat", "id": "far" } ] } ] }
+            """);
+
+        var ways = LoadErrors(content).Where(e => e.Contains("no way")).ToList();
+
+        Assert.Equal(new[]
+        {
+            $"{_Level}: Spawner (ClientSpawner)._spawnPoints: spawn point 0 (Street) has no way on the navigation mesh to the front of Far (WaitChair) at (20, 0, 1)",
+            $"{_Level}: Spawner (ClientSpawner)._spawnPoints: spawn point 0 (Street) has no way on the navigation mesh to the exit at (0, 0, 30)",
+        }, ways);
+    }
+
+    [Fact]
+    public void A_tool_bought_in_the_level_must_be_heard_by_the_spawner()
+    {
+        using var content = new ContentFolder("clients");
+        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        string Stand(string name) => $$"""
+            { "name": "{{name}}", "id": "{{name}}", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true } },
+                { "type": "PurchasableZone", "fields": { "_price": 60, "_analyticsType": "Instrument", "_analyticsName": "{{name}}" } },
+                { "type": "InstrumentHolder" },
+                { "type": "PurchasableInstrument", "fields": { "_purchasableZone": { "ref": "{{name}}" } } } ] }
+            """;
+        content.Write("scenes/level.scene.json", $$"""
+            { "objects": [ {{Stand("TrimmerStand")}}, {{Stand("DryerStand")}},
+              { "name": "Spawner", "components": [ { "type": "ClientSpawner", "fields": {
+                  "_purchasableInstruments": [ { "ref": "TrimmerStand", "component": "PurchasableInstrument" } ] } } ] } ] }
+            """);
+
+        var unheard = LoadErrors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
+
+        Assert.Equal(new[]
+        {
+            $"{_Level}: Spawner (ClientSpawner)._purchasableInstruments: does not list DryerStand (PurchasableInstrument); the spawner must hear of every tool bought in the level",
+        }, unheard);
+    }
+
     private static List<string> LoadErrors(ContentFolder content)
     {
         var database = new ContentDatabase(content.Root);

@@ -209,4 +209,30 @@ public class ServingTests
         // Still listening: a later action still reaches the client.
         Assert.Throws<InvalidOperationException>(() => chair.EndInteract(stack, true));
     }
+
+    [Fact]
+    public void A_client_sent_away_hands_its_bubble_back_at_the_exit_and_goes_once_its_chair_is_swept()
+    {
+        var visit = new Visit("comb");
+        var bubble = visit.Client.Bubble!;
+        visit.Run("start:scissors done:scissors");
+        var destroyed = 0;
+        visit.Client.Destroyed += _ => destroyed++;
+
+        visit.World.FramesUntil(() => visit.Client.IsReleased, "the client to reach the exit");
+        Assert.Null(visit.Client.Bubble);
+        Assert.Contains(bubble, visit.World.Bubbles.FreeBubbles);
+        visit.World.Seconds(1);
+        Assert.False(visit.Client.IsDestroyed);
+
+        var broom = visit.Stack("broom");
+        Assert.True(visit.Chair.CanInteractWith(broom));
+        visit.Chair.StartInteract(broom);
+        visit.Chair.EndInteract(broom, true);
+        visit.World.Step();
+
+        Assert.Equal(1, destroyed);
+        Assert.True(visit.Client.IsDestroyed);
+        Assert.True(visit.Chair.IsFree);
+    }
 }

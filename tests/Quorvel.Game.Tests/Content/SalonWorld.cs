@@ -50,7 +50,7 @@ public sealed class SalonWorld
     public static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Quorvel.sln"))) return System.IO.Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln"))) return Path.Combine(dir.FullName, "content");
         throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 

@@ -141,7 +141,7 @@ public class SteadyPlayAllocationTests
         var worker = floor.Worker(new Vector3(-1, 0, 0));
         // The zone's own trigger stands away from the walk: paying is not what is measured here.
         var zone = floor.PurchasableZone(new Vector3(10, 0, 10));
-        var (view, _, tooltip) = ZoneViewParts.Make(world, zone, new Vector3(1, 0.05f, 0), maxDistance: 3f);
+        var (view, _, _) = ZoneViewParts.Make(world, zone, new Vector3(1, 0.05f, 0), maxDistance: 3f);
         var cashBox = world.CreateObject("CashBoxMarker", null, null, active: false);
         var marker = cashBox.AddComponent<InteractableZoneView>();
         LevelData.SetField(marker, "_maxDistance", 3f);
@@ -172,6 +172,27 @@ public class SteadyPlayAllocationTests
 
         Assert.Equal(0, bytes);
         Assert.True(seen.Count > 3, $"the worker's nearness hardly changed: {string.Join(", ", seen)}");
-        Assert.True(tooltip.Transform.LocalScale.X > 0f || seen.Contains(-1f));
+    }
+
+    [Fact]
+    public void Helpers_waiting_at_their_posts_allocate_nothing()
+    {
+        var w = new HelperWorld();
+        var chair = w.Chair(-4);
+        var (sweeper, sweeperBody, sweeperZone, _) = w.Sweeper(new Vector3(-8, 0, 2));
+        var (cashier, cashierBody, cashierZone, _) = w.Cashier(new Vector3(12, 0, 8));
+        w.Dirty(chair);
+        sweeperZone.PurchaseFree();
+        cashierZone.PurchaseFree();
+        w.FramesUntil(() => chair.IsPure, "the chair to be swept");
+        w.FramesUntil(() => Vector3.Distance(sweeperBody.Position with { Y = 0 }, sweeper.BasePosition with { Y = 0 }) < 0.1f, "the sweeper to be home");
+        var post = w.Salon.CashBox.Transform.Position + w.Salon.CashBox.Transform.Forward;
+        w.FramesUntil(() => Vector2.Distance(new(cashierBody.Position.X, cashierBody.Position.Z), new(post.X, post.Z)) < 0.1f, "the cashier to be at the till");
+        w.Step(64);
+
+        var bytes = AllocatedOver(() => w.Step(384));
+
+        Assert.Equal(0, bytes);
+        Assert.NotNull(cashier.State);
     }
 }

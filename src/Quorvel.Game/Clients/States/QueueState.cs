@@ -44,15 +44,17 @@ public sealed class QueueState : IClientState
 
     private void TakeChair()
     {
-        IChair? chair = null;
         for (var i = 0; i < _chairs.Count; i++)
         {
             if (!_chairs[i].IsFree) continue;
-            chair = _chairs[i];
-            break;
+            SendHeadTo(_chairs[i]);
+            return;
         }
-        if (chair == null) return;
+    }
 
+    // Apart from the per-frame search, so the walk's callback is made only when a chair is found.
+    private void SendHeadTo(IChair chair)
+    {
         var head = _queue.Dequeue();
         head.Bubble?.Set(Emoji.Smile, false);
         chair.Sit(head);

@@ -25,24 +25,30 @@ public sealed class WaitState : IClientState
 
     public Vector2 Update(float deltaTime)
     {
-        var client = _client;
-        if (client.IsSitting)
+        if (_client.IsSitting)
         {
             for (var i = 0; i < _chairs.Count; i++)
             {
                 var chair = _chairs[i];
                 if (!chair.IsFree || chair.Priority <= 0) continue;
-                _currentChair.Release();
-                client.StandUp();
-                chair.Sit(client);
-                client.Transite(new MoveState(client, chair.Transform.Position + chair.Transform.Forward, () =>
-                {
-                    client.SitDown(chair);
-                    client.Transite(new WorkState(client, chair));
-                }));
+                MoveTo(chair);
                 return Vector2.Zero;
             }
         }
         return _currentChair.Transform.Forward.GetXZ() * _TurnOnly;
+    }
+
+    // Apart from the per-frame search, so the walk's callback is made only when a work chair is found.
+    private void MoveTo(IChair chair)
+    {
+        var client = _client;
+        _currentChair.Release();
+        client.StandUp();
+        chair.Sit(client);
+        client.Transite(new MoveState(client, chair.Transform.Position + chair.Transform.Forward, () =>
+        {
+            client.SitDown(chair);
+            client.Transite(new WorkState(client, chair));
+        }));
     }
 }

@@ -160,7 +160,7 @@ public sealed class WorkState : IClientState
         var client = _client;
         client.Transite(new MoveState(client, ExitPoint, () =>
         {
-            client.Bubble?.Reset();
+            client.HandBackBubble();
             client.Release();
         }));
     }
