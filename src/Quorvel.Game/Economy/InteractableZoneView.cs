@@ -9,7 +9,7 @@ namespace Quorvel;
 /// A marker that grows as the worker comes near, for places that are not purchasable zones (the
 /// cash box, the chairs): small while the worker is farther than half its range, full size at the centre.
 /// </summary>
-public class InteractableZoneView : Component
+public class InteractableZoneView : Component, ICheckedContent
 {
 #pragma warning disable CS0649 // set by the level data
     private LayerMask _playerLayerMask;
@@ -30,5 +30,11 @@ public class InteractableZoneView : Component
     {
         Coefficient = ZoneNearness.Measure(this, _maxDistance, _playerLayerMask, _lastColliders);
         Transform.LocalScale = ZoneNearness.Scale(_baseScale, _minScaleMultiplier, Coefficient);
+    }
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
+    {
+        if (_playerLayerMask.Value == 0)
+            checks.Fail("_playerLayerMask", "names no layer, so the marker never finds the worker; give the worker's layer, such as [\"Player\"]");
     }
 }

@@ -20,7 +20,7 @@ namespace Quorvel;
 /// </summary>
 [ExecutionOrder(-2)]
 [RequiresComponent(typeof(Renderer))]
-public class PurchasableZoneView : Component
+public class PurchasableZoneView : Component, ICheckedContent
 {
     private const float _AnimationDuration = 0.5f;
     private const string _LabelFormat = "{0}x{1}";
@@ -157,4 +157,10 @@ public class PurchasableZoneView : Component
 
     private PurchasableZone ZoneOrThrow =>
         _purchasableZone ?? throw new InvalidOperationException($"{this} has no _purchasableZone to show.");
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
+    {
+        if (_playerLayerMask.Value == 0)
+            checks.Fail("_playerLayerMask", "names no layer, so the marker never finds the worker; give the worker's layer, such as [\"Player\"]");
+    }
 }

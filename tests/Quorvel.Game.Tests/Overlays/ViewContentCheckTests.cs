@@ -15,9 +15,9 @@ public class ViewContentCheckTests
         { "name": "Price", "id": "price", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label" } ] }
         """;
 
-    private static string Marker(string fields, string label = "{ \"ref\": \"price\" }") => _Zone + "," + $$"""
+    private static string Marker(string fields, string label = "{ \"ref\": \"price\" }", string layers = "\"Everything\"") => _Zone + "," + $$"""
         { "name": "Marker", "components": [ { "type": "MeshRenderer" }, { "type": "PurchasableZoneView", "fields": {
-          "_purchasableZone": { "ref": "zone" }, "_icon": "coin", "_countText": {{label}} {{fields}} } } ] }
+          "_purchasableZone": { "ref": "zone" }, "_icon": "coin", "_countText": {{label}}, "_playerLayerMask": {{layers}} {{fields}} } } ] }
         """;
 
     public static TheoryData<string, string, string[]> BrokenLevels => new()
@@ -37,13 +37,19 @@ public class ViewContentCheckTests
             [$"{_Level}: Marker (PurchasableZoneView)._countText: is required: the label that shows the price"] },
         { "a marker that is not drawn", _Zone + "," + """
             { "name": "Marker", "components": [ { "type": "PurchasableZoneView", "fields": {
-              "_purchasableZone": { "ref": "zone" }, "_icon": "coin", "_countText": { "ref": "price" } } } ] }
+              "_purchasableZone": { "ref": "zone" }, "_icon": "coin", "_countText": { "ref": "price" }, "_playerLayerMask": "Everything" } } ] }
             """,
             [$"{_Level}: Marker (PurchasableZoneView): needs a Renderer on the same object"] },
         { "a cash box marker of negative range", """
-            { "name": "CashBoxMarker", "components": [ { "type": "InteractableZoneView", "fields": { "_maxDistance": -1 } } ] }
+            { "name": "CashBoxMarker", "components": [ { "type": "InteractableZoneView", "fields": { "_maxDistance": -1, "_playerLayerMask": "Everything" } } ] }
             """,
             [$"{_Level}: CashBoxMarker (InteractableZoneView)._maxDistance: expected above 0, got -1"] },
+        { "a marker that looks for the worker on no layer", Marker("", layers: "\"Nothing\""),
+            [$"{_Level}: Marker (PurchasableZoneView)._playerLayerMask: names no layer, so the marker never finds the worker; give the worker's layer, such as [\"Player\"]"] },
+        { "a cash box marker that looks for the worker nowhere", """
+            { "name": "CashBoxMarker", "components": [ { "type": "InteractableZoneView" } ] }
+            """,
+            [$"{_Level}: CashBoxMarker (InteractableZoneView)._playerLayerMask: names no layer, so the marker never finds the worker; give the worker's layer, such as [\"Player\"]"] },
         { "a tooltip without its view", """
             { "name": "Tip", "transform": { "kind": "RectTransform" }, "components": [ { "type": "PurchasableZoneViewTooltip" } ] }
             """,
