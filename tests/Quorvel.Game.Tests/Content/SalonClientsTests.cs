@@ -155,6 +155,32 @@ public sealed class SalonClientsTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void From_both_street_ends_a_client_reaches_the_line_the_chairs_the_till_and_the_exit_and_walks_through_the_entrance()
+    {
+        var spawns = new[] { Spawner.Transform.Find("SpawnLeft")!, Spawner.Transform.Find("SpawnRight")! };
+        var targets = new List<Vector3> { new(0, 0, 30), Till.Transform.Position with { Y = 0 } + new Vector3(0, 0, -0.95f) };
+        targets.AddRange(World.FindAll<WorkChair>().Select(c => c.Transform.Position + c.Transform.Forward));
+        targets.AddRange(World.FindAll<WaitChair>().Select(c => c.Transform.Position + c.Transform.Forward));
+        targets.AddRange(World.FindAll<Quorvel.Models.Path>().SelectMany(p => Enumerable.Range(0, 5).Select(i => p.GetVector(i, out _))));
+        foreach (var spawn in spawns)
+            foreach (var target in targets)
+            {
+                NavMesh.CalculatePath(World, spawn.Position, target, _path);
+                Assert.True(_path.Status == NavPathStatus.Complete, $"from {spawn.Name} to {target}: {_path.Status}");
+            }
+
+        // The open front stops the worker (its own tests), not a client: one walks in through the door,
+        // and through the worker standing in it.
+        Worker.GetComponent<Engine.Physics.Rigidbody>()!.Position = new Vector3(4.6f, 0, -5.4f);
+        var client = _spawned[0].Client;
+        var body = client.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.Position = new Vector3(4.6f, 1, -3.5f);
+        Step();
+        client.Transite(new MoveState(client, new Vector3(4.6f, 0, -9f), null));
+        Run(() => client.Transform.Position.Z < -8.8f, 5, "the walk out through the door");
+    }
+
     // ---- Reading the clients --------------------------------------------------------------
 
     private static bool Seated(Client c) => c.IsSitting && c.State is WorkState or WaitState;
