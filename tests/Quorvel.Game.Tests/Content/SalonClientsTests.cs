@@ -143,6 +143,40 @@ public sealed class SalonClientsTests
     }
 
     [Fact]
+    public void The_bought_trimmer_appears_on_its_stand_and_serves_the_client_who_asked_for_it()
+    {
+        Run(() => _spawned.Count == 2 && _spawned.All(s => Seated(s.Client)), 40, "two seated clients");
+        var unique = Spawner.UniqueClient!;
+        Assert.Equal(Emoji.Trimmer, unique.Bubble!.Emoji);
+        var stand = World.FindAll<PurchasableInstrument>().Single(p => p.Instrument is Trimmer);
+        var trimmer = (Trimmer)stand.Instrument!;
+        Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
+
+        Cash.Add(100);
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
+        WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
+        Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
+        Assert.Equal(40, Cash.Value);
+        Assert.True(trimmer.SceneObject.ActiveInHierarchy);
+        Assert.Equal(3, Spawner.Pool.Count); // the trimmer's order may now come to anyone
+        Assert.Single(Spawner.UniqueTable);
+
+        Fetch<Trimmer>();
+        var chair = ChairOf(unique);
+        StandAt(chair);
+        Run(() => unique.DesiredInstrument is Scissors, 15, "the trimmer's step");
+        Fetch<Scissors>();
+        StandAt(chair);
+        var completed = new List<bool>();
+        unique.Completed += (_, ok) => completed.Add(ok);
+        Run(() => completed.Count > 0, 15, "the scissors' step");
+        Assert.Equal([true], completed);
+        Assert.Null(Spawner.UniqueClient);
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
     public void A_full_salon_of_seated_and_waiting_clients_allocates_nothing_per_frame()
     {
         // Five clients, nobody serving: three at the work chairs, two on the bench waiting for one.
@@ -216,7 +250,7 @@ public sealed class SalonClientsTests
     {
         var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument is T);
         var p = stand.Transform.Position;
-        WalkTo(new Vector2(p.X, p.Z - 0.8f), until: () => Worker.Instruments.Is<T>());
+        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: () => Worker.Instruments.Is<T>());
         Run(() => Worker.Instruments.Is<T>(), 3, $"the {typeof(T).Name} in hand");
     }
 
@@ -224,6 +258,9 @@ public sealed class SalonClientsTests
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
+        // Up from the stands first, clear of their pick-up, then along to the chair.
+        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }
 
