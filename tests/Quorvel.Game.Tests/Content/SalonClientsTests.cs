@@ -81,6 +81,11 @@ public sealed class SalonClientsTests
         Assert.Equal([true], completed);
         Assert.False(firstChair.IsPure);
         Assert.Equal(Emoji.Broom, firstChair.Bubble!.Emoji);
+        // The scissors' clippings came down around the chair and lie there.
+        var floorHair = first.Transform.Find("Model")!.Find("FloorHair")!.SceneObject.GetComponent<Engine.Graphics.ParticleSystem>()!;
+        Run(() => floorHair.ParticleCount >= 20, 3, "the cut hair on the floor");
+        for (var i = 0; i < floorHair.ParticleCount; i++)
+            Assert.True(Vector2.Distance(Ground(floorHair.GetWorldPosition(i)), Ground(firstChair.Transform.Position)) < 2f);
 
         // At the till: one second of work takes 60 cash and 1 reputation, two cash coins and a star fly.
         var used = 0;
@@ -107,8 +112,10 @@ public sealed class SalonClientsTests
         first.Destroyed += _ => destroyed = true;
         Fetch<Broom>();
         StandAt(firstChair);
+        Assert.True(floorHair.ParticleCount >= 20, "the hair stays on the floor until the chair is swept");
         Run(() => firstChair.IsPure, 15, "the sweep");
         Assert.True(destroyed);
+        Assert.Equal(0, floorHair.ParticleCount);
         Run(() => first.IsDestroyed, 1, "the first client's end");
         Run(() => waiting.State is WorkState && waiting.IsSitting, 20, "the waiting client at the swept chair");
         Assert.Same(firstChair, ChairOf(waiting));
