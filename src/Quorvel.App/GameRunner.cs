@@ -143,6 +143,9 @@ internal static class GameRunner
             if (load.Error != null) return LoadFailed(load, error);
         }
         watch.Stop();
+        // The run ends in order: what is under way (a zone being paid) ends as leaving would and is stored.
+        world.NotifyQuit();
+        services.ReportProblems();
         output.WriteLine(Summary(world, load, frames, watch.Elapsed.TotalSeconds));
         return world.Errors.Count == 0 ? 0 : 1;
     }
@@ -182,6 +185,10 @@ internal static class GameRunner
                 if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'");
                 if (last) break;
             }
+            // Escape, the close button or the last counted frame: the game closes in order, and what is
+            // under way (a zone being paid) ends as leaving would and is stored before the files close.
+            world.NotifyQuit();
+            services.ReportProblems();
         }
         return 0;
     }
