@@ -13,8 +13,8 @@ public class Room : Component, ICheckedContent
 {
 #pragma warning disable CS0649 // set by the level data
     [Required("the door that ends the level")] private RoomDoor? _door;
-    [Required("the client spawner it starts")] private ClientSpawner? _clientSpawner;
-    [Required("the bubble spawner that gives the work chairs their bubbles")] private BubbleSpawner? _bubbleSpawner;
+    private ClientSpawner? _clientSpawner;
+    private BubbleSpawner? _bubbleSpawner;
     [NoneMissing] private List<WorkChair> _chairs = new();
 #pragma warning restore CS0649
     [NonSerialized] private bool _startsItself;
@@ -44,7 +44,8 @@ public class Room : Component, ICheckedContent
         _initialized = true;
         Require(_door, "_door").Initialize(menu);
         if (!first) return;
-        Require(_clientSpawner, "_clientSpawner").Initialize();
+        _clientSpawner?.Initialize();
+        if (_chairs.Count == 0) return;
         var bubbles = Require(_bubbleSpawner, "_bubbleSpawner");
         for (var i = 0; i < _chairs.Count; i++) _chairs[i].Initialize(bubbles);
     }
@@ -56,6 +57,14 @@ public class Room : Component, ICheckedContent
     {
         if (_door != null && !IsOwnOrChild(_door.Transform))
             checks.Fail("_door", $"{_door} is neither on the room's object nor among its children");
+        foreach (var spawner in checks.Loaded<ClientSpawner>())
+            if (!ReferenceEquals(spawner, _clientSpawner))
+            {
+                checks.Fail("_clientSpawner", $"is not {spawner}, the level's client spawner, which the room starts");
+                break;
+            }
+        if (_chairs.Count > 0 && _bubbleSpawner == null)
+            checks.Fail("_bubbleSpawner", "is required while _chairs lists work chairs: it makes their speech bubbles");
         foreach (var chair in checks.Loaded<WorkChair>())
             if (!_chairs.Contains(chair))
                 checks.Fail("_chairs", $"does not list {chair}; every work chair of the level is listed, so that it gets its speech bubble");
