@@ -52,8 +52,9 @@ public class BuildingPart : Component
     }
 
     /// <summary>
-    /// Unlocks the piece and returns its rise, not yet playing: a jump back to its place and a
-    /// springy scale to its size, together over half a second. None when it was unlocked already.
+    /// Unlocks the piece and returns its rise: a jump back to its place and a springy scale to its
+    /// size, together over half a second. Made in this frame, it plays from the next tween phase
+    /// unless it is put into another sequence first. None when the piece was unlocked already.
     /// </summary>
     public Sequence? Unlock()
     {

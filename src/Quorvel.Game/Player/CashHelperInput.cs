@@ -2,6 +2,7 @@
 using System.Numerics;
 using Quorvel.ClientStates;
 using Quorvel.Engine.Content;
+using Quorvel.Extensions;
 using Quorvel.Instruments;
 
 namespace Quorvel;
@@ -25,6 +26,8 @@ public class CashHelperInput : HelperInput
     {
         var box = _cashBox ?? throw new InvalidOperationException($"{this} has no _cashBox to tend.");
         var target = box.Transform.Position + box.Transform.Forward;
-        Transite(new MoveState(this, target, PauseThenBackAction));
+        // Standing at its spot already, the walk there would end at once.
+        if (Vector2.Distance(Transform.Position.GetXZ(), target.GetXZ()) < AtPostDistance) PauseThenBack();
+        else Transite(new MoveState(this, target, PauseThenBackAction));
     }
 }

@@ -18,6 +18,8 @@ namespace Quorvel;
 public abstract class HelperInput : Component, IInput, ICheckedContent
 {
     protected const float PauseDuration = 0.5f;
+    // Standing this close to a spot (on the ground plane) is being there, as a walk's arrival counts it.
+    protected const float AtPostDistance = 0.1f;
 
     [NonSerialized] private Player? _player;
     [NonSerialized] private IClientState? _state;
@@ -25,6 +27,7 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
     [NonSerialized] private Vector3 _basePosition;
     [NonSerialized] private Action? _backToBase;
     [NonSerialized] private Action? _pauseThenBack;
+    [NonSerialized] private Pause? _pause;
 
     /// <summary>The direction computed in this frame's update; the worker's movement reads it.</summary>
     public Vector2 Direction { get; private set; }
@@ -36,9 +39,6 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
 
     /// <summary>Where the helper stood when it was made.</summary>
     public Vector3 BasePosition => _basePosition;
-
-    /// <summary>The worker this helper steers.</summary>
-    protected Player Worker => _player ?? throw new InvalidOperationException($"{this} has not woken yet.");
 
     /// <summary>The zone whose purchase switches the helper on.</summary>
     protected abstract PurchasableZone? Zone { get; }
@@ -67,7 +67,13 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
     protected Action PauseThenBackAction => _pauseThenBack ??= PauseThenBack;
 
     /// <summary>Makes current a pause of half a second, after which the base state is current again.</summary>
-    protected void PauseThenBack() => _state = new IdleState(PauseDuration, BackToBaseAction, null);
+    protected void PauseThenBack()
+    {
+        // One pause, restarted each time: a helper standing at its post pauses every half second.
+        var pause = _pause ??= new Pause(this);
+        pause.Restart();
+        _state = pause;
+    }
 
     protected override void Awake()
     {
@@ -81,7 +87,7 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
 
     protected override void Update() => Direction = _state?.Update(World.Time.DeltaTime) ?? Vector2.Zero;
 
-    public virtual void CheckContent(ContentChecks checks)
+    void ICheckedContent.CheckContent(ContentChecks checks)
     {
         if (GetComponent<Player>() is not { } player) return; // the companion check reports it
         if (!ReferenceEquals(player.Input, this))
@@ -95,5 +101,30 @@ public abstract class HelperInput : Component, IInput, ICheckedContent
         if (_player!.WorkAnimation != WorkAnimation.None) return;
         if (Zone is not { IsPurchased: true }) return;
         FindWork();
+    }
+
+    /// <summary>Stands still for half a second, then makes the base state current.</summary>
+    private sealed class Pause : IClientState
+    {
+        private readonly HelperInput _owner;
+        private readonly Timer _timer = new(PauseDuration);
+
+        public Pause(HelperInput owner)
+        {
+            _owner = owner;
+            _timer.Ticked += owner.BackToBase;
+        }
+
+        public void Restart()
+        {
+            _timer.Reset();
+            _timer.Start();
+        }
+
+        public Vector2 Update(float deltaTime)
+        {
+            _timer.Update(deltaTime);
+            return Vector2.Zero;
+        }
     }
 }

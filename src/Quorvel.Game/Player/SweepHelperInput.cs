@@ -17,8 +17,6 @@ namespace Quorvel;
 public class SweepHelperInput : HelperInput
 {
     private const float _ChairSearchRadius = 1000f;
-    // Standing this close to its place (on the ground plane) is being home.
-    private const float _HomeDistance = 0.1f;
 
     private LayerMask _chairsLayerMask = LayerMask.Everything;
     [Required("the zone whose purchase switches the helper on")] private PurchasableZone? _purchasableZone;
@@ -48,12 +46,12 @@ public class SweepHelperInput : HelperInput
         }
 
         // Already home: a walk home would end at once; standing in the base state is the same.
-        if (Vector2.Distance(Transform.Position.GetXZ(), BasePosition.GetXZ()) < _HomeDistance) return;
+        if (Vector2.Distance(Transform.Position.GetXZ(), BasePosition.GetXZ()) < AtPostDistance) return;
         Transite(new MoveState(this, BasePosition, BackToBaseAction));
     }
 
     /// <summary>The chair list, gathered by a wide sphere query on the chairs' layers the first time it is asked.</summary>
-    public List<WorkChair> GetWorkChairs()
+    public IReadOnlyList<WorkChair> GetWorkChairs()
     {
         if (_chairs.Count > 0) return _chairs;
         World.Services.Get<PhysicsWorld>().OverlapSphere(Transform.Position, _ChairSearchRadius, _hits, _chairsLayerMask, QueryTriggers.Collide);

@@ -35,8 +35,8 @@ public sealed class FixedPresenter : IInstrumentsOrderPresenter
 
 /// <summary>
 /// A small salon, headless, laid out on a walkable floor from z = −20 to 40 (so the exit
-/// (0, 0, 30) is on it), built on the worker's world (a real worker, tool stands, frames of
-/// 1/32 s). The entrance line runs from (0, 0, 2) out along +z; work chairs face +z at z = −4
+/// (0, 0, 30) is on it), built on the worker's floor (a real worker waiting at (−12, 0, 12), tool
+/// stands, frames of 1/32 s, the game's physics step of 0.02 s). The entrance line runs from (0, 0, 2) out along +z; work chairs face +z at z = −4
 /// (their fronts at z = −3); waiting chairs stand at x = 6; the cash box is at (7, 1, 3) with
 /// its line from (6, 0, 3) out along +z. Clients walk at 4 units per second and their animator
 /// sits and stands in 0.25 s cross-fades.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Graphics;
+using Quorvel.Engine.Physics;
+using Quorvel.Instruments;
 using Quorvel.Game.Tests.Clients;
 using Quorvel.Game.Tests.Player;
 
@@ -33,7 +35,16 @@ public class BuildingChairTests
         var w = s.World;
         var firstChair = (WorkChair)w.Chairs[0];
         var (sweeper, _, _, _) = new HelperWorld(w).Sweeper(new Vector3(-14, 0, 0));
-        Assert.Equal(Vector3.Zero, built!.Transform.LocalScale); // hidden: its colliders touch nothing
+        Assert.Equal(Vector3.Zero, built!.Transform.LocalScale);
+        var physics = w.World.Services.Get<PhysicsWorld>();
+        var front = new Vector3(-8, 0.5f, -3);
+        bool WorkerWouldFindIt()
+        {
+            var hits = new List<Collider>();
+            physics.OverlapSphere(front, 1f, hits, LayerMask.Everything, QueryTriggers.Collide);
+            return hits.Any(h => ReferenceEquals(h.SceneObject, built.SceneObject));
+        }
+        Assert.False(WorkerWouldFindIt()); // hidden: its colliders touch nothing
 
         var first = s.Attempt()!;
         Assert.Contains(built, s.Spawner.Chairs);
@@ -50,5 +61,10 @@ public class BuildingChairTests
         w.FramesUntil(() => ReferenceEquals(built.Sitter, second) && second.IsSitting, "the second client to sit in the risen chair");
         Assert.True(building!.IsUnlocked);
         Assert.Equal(Vector3.One, built.Transform.LocalScale);
+        // Risen, a worker in front of it finds it and may serve the client sitting there.
+        Assert.True(WorkerWouldFindIt());
+        var comb = new MultiInstrument(1);
+        comb.Push(w.Tools.Reference(typeof(Comb)));
+        Assert.True(built.CanInteractWith(comb));
     }
 }

@@ -56,9 +56,9 @@ public class UnlockConditionTests
     }
 
     [Theory]
-    [InlineData(true, false)] // restored as bought: one notice before the first frame
-    [InlineData(false, true)] // bought in play: one notice when the last coin lands
-    public void A_purchase_condition_hears_its_target_bought_once(bool stored, bool buyInPlay)
+    [InlineData(true)] // restored as bought: one notice before the first frame
+    [InlineData(false)] // bought in play: one notice when it is bought
+    public void A_purchase_condition_hears_its_target_bought_once(bool stored)
     {
         var w = new UnlockWorld();
         var target = w.Zone("A", bought: stored);
@@ -70,7 +70,7 @@ public class UnlockConditionTests
         w.Frames(1);
         Assert.Equal(stored ? 1 : 0, updatesAtFirstFrame);
 
-        if (buyInPlay) target.PurchaseFree();
+        if (!stored) target.PurchaseFree();
         w.Frames(5);
 
         Assert.Equal(1, w.UpdatesOf(condition));
