@@ -88,6 +88,28 @@ internal sealed class SessionWorld : IDisposable
     public Wallet Cash => Level.RootObjects.SelectMany(r => r.GetComponentsInChildren<Wallet>()).Single(w => w.Name == "CashWallet");
     public Wallet Reputation => Level.RootObjects.SelectMany(r => r.GetComponentsInChildren<Wallet>()).Single(w => w.Name == "ReputationWallet");
 
+    public CashBox CashBox => In<CashBox>(Level);
+
+    /// <summary>What the cash box does when a client pays: cash and one reputation fly in, then it reports the payment.</summary>
+    public void Pay(int cash)
+    {
+        var box = CashBox;
+        Cash.Add(box.Transform, cash);
+        Reputation.Add(box.Transform, 1);
+        var used = (Action?)typeof(CashBox).GetField("Used", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(box);
+        used?.Invoke();
+    }
+
+    /// <summary>Stands in the zone until <paramref name="until"/> holds (the wallet empty or the zone paid by default), then leaves it.</summary>
+    public void PayVisit(PurchasableZone zone, Func<bool>? until = null)
+    {
+        var visitor = Visitor();
+        zone.Enter(visitor);
+        Host.RunUntil(until ?? (() => Cash.Value == 0 || zone.Price == 0), 60, Frame, "paying in " + zone.ID);
+        Frames(4);
+        zone.Exit(visitor);
+    }
+
     public List<AnalyticsCall> Events(string name) => Analytics.Of(AnalyticsOperation.Event).FindAll(c => c.Name == name);
 
     /// <summary>A worker for zones to take as their visitor; its own loop never runs here.</summary>
@@ -139,11 +161,18 @@ internal sealed class SessionWorld : IDisposable
           { "name": "Worker", "id": "worker", "position": [0, 0, 1], "components": [ { "type": "Rigidbody" }, { "type": "Movement", "fields": { "_maxSpeed": 4 } } ] },
           { "name": "Saver", "components": [ { "type": "Saver", "fields": {
               "_cashWallet": { "ref": "cash" }, "_reputationWallet": { "ref": "reputation" },
-              "_purchasables": [ { "ref": "plant" }, { "ref": "door" } ], "_door": { "ref": "door" } } } ] },
+              "_cashBox": { "ref": "cashBox" }, "_purchasables": [ { "ref": "plant" }, { "ref": "door" } ], "_door": { "ref": "door" } } } ] },
           { "name": "Plant", "id": "plant", "position": [-3, 0, 0],
             "components": [
               { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1.5, 0.2, 1.5] } },
               { "type": "PurchasableZone", "fields": { "_price": 100, "_analyticsType": "Decor", "_analyticsName": "NAME" } } ] },
+          { "name": "CashBox", "id": "cashBox", "position": [4, 0, 0],
+            "components": [
+              { "type": "BoxCollider", "fields": { "Size": [1, 1, 1] } },
+              { "type": "ClientsQueue", "fields": { "_path": { "ref": "cashLine" } } },
+              { "type": "CashBox", "fields": { "_cashWallet": { "ref": "cash" }, "_reputationWallet": { "ref": "reputation" } } } ] },
+          { "name": "CashLine", "id": "cashLine", "components": [ { "type": "Path", "fields": { "_points": [ { "ref": "c0" }, { "ref": "c1" } ] } } ],
+            "children": [ { "name": "C0", "id": "c0", "position": [4, 0, 1] }, { "name": "C1", "id": "c1", "position": [4, 0, 4] } ] },
           { "name": "Level Camera", "position": [0, 8, -8], "rotation": [45, 0, 0], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
           { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
             "children": [
