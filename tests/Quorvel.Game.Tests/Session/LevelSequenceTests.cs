@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Storage;
+using Quorvel.Engine.UI;
 
 namespace Quorvel.Game.Tests.Session;
 
@@ -57,6 +58,13 @@ public class LevelSequenceTests
         Assert.True(game.Transition.IsLoading);
         var complete = Assert.Single(game.Events("level_complete"));
         Assert.Equal(1, (int)complete.Values!["level"]);
+
+        // Both levels loaded, the new one's canvas made last: the fade still lies over it and takes every press.
+        game.Host.RunUntil(() => game.LevelScenes.Count == 2 && game.LevelScenes[1].IsLoaded, 5, SessionWorld.Frame, "the next level to load");
+        var ui = game.World.Services.Get<UiSystem>();
+        Assert.Same(game.Transition.FadeImage, ui.Raycast(new Vector2(640, 360)));
+        Assert.Equal("Menu", ui.LayersInDrawOrder[^1].Name);
+        Assert.False(first.RootObjects.Single(r => r.Name == "Worker").ActiveSelf);
 
         game.WaitForLevel();
 
