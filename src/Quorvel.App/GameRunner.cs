@@ -186,7 +186,7 @@ internal static class GameRunner
                     error.WriteLine($"quorvel: {e.Message}");
                     return 1;
                 }
-                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'");
+                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'; the window draws {(window.FrameRate == 0 ? "as often as it can" : $"at most {window.FrameRate} frames a second")}");
                 if (last) break;
             }
             // Escape, the close button or the last counted frame: the game closes in order, and what is
