@@ -5,7 +5,11 @@ using Quorvel.Engine.Storage;
 
 namespace Quorvel.Bench;
 
-/// <summary>Cost of durable writes, batches and reads in the progress store, and of one recorded analytics event.</summary>
+/// <summary>
+/// What durable writes, batches and reads in the progress store, and one recorded analytics event,
+/// cost the calling thread (the frame), the slowest single call, and how long until a burst of
+/// writes is all on disk.
+/// </summary>
 public sealed class StorageBench : IBenchmark
 {
     public string Name => "storage";
@@ -19,21 +23,56 @@ public sealed class StorageBench : IBenchmark
             var log = new DebugLog();
             using (var store = SqliteKeyValueStore.Open(Path.Combine(folder, SqliteKeyValueStore.FileName), log))
             {
+                // Warm: the first calls compile the code and start the writer thread.
+                for (var i = 0; i < 50; i++)
+                {
+                    store.SetInt("_cash", i);
+                    store.RunBatch(w => w.SetInt("_reputation", i));
+                }
+                store.Flush();
+
                 const int writes = 300;
+                var slowest = 0.0;
                 var watch = Stopwatch.StartNew();
-                for (var i = 0; i < writes; i++) store.SetInt("_cash", i);
-                report.Add(Name, "durable SetInt (µs/write)", (watch.Elapsed.TotalMicroseconds / writes).ToString("F0"));
+                for (var i = 0; i < writes; i++)
+                {
+                    var start = watch.Elapsed.TotalMicroseconds;
+                    store.SetInt("_cash", i);
+                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
+                }
+                report.Add(Name, "SetInt on the calling thread (µs/write)", (watch.Elapsed.TotalMicroseconds / writes).ToString("F1"));
+                report.Add(Name, "SetInt on the calling thread, slowest (µs)", slowest.ToString("F0"));
+                report.Check(Name, slowest < 1000, $"a write held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
+                report.Check(Name, store.Flush(), "the writes did not reach the disk");
+                report.Add(Name, "300 writes until all on disk (ms)", watch.Elapsed.TotalMilliseconds.ToString("F1"));
+
+                // One write at a time, each waited for: what a single durable commit costs the writer thread.
+                watch.Restart();
+                for (var i = 0; i < 50; i++)
+                {
+                    store.SetInt("_cash", i);
+                    store.Flush();
+                }
+                report.Add(Name, "one write until on disk (ms/write)", (watch.Elapsed.TotalMilliseconds / 50).ToString("F2"));
 
                 const int batches = 100;
+                slowest = 0;
                 watch.Restart();
                 for (var i = 0; i < batches; i++)
+                {
+                    var start = watch.Elapsed.TotalMicroseconds;
                     store.RunBatch(w =>
                     {
                         w.SetInt("_cash", i);
                         w.SetInt("_reputation", -i);
                         w.SetString("_purchasedZones", "{\"zones\":{\"chair.first\":0,\"tool.comb\":25}}");
                     });
-                report.Add(Name, "batch of 3 writes (µs/batch)", (watch.Elapsed.TotalMicroseconds / batches).ToString("F0"));
+                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
+                }
+                report.Add(Name, "batch of 3 writes on the calling thread (µs/batch)", (watch.Elapsed.TotalMicroseconds / batches).ToString("F1"));
+                report.Add(Name, "batch of 3 writes on the calling thread, slowest (µs)", slowest.ToString("F0"));
+                report.Check(Name, slowest < 1000, $"a batch held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
+                report.Check(Name, store.Flush(), "the batches did not reach the disk");
 
                 store.SetString("_purchasedZones", "{\"zones\":{}}");
                 const int reads = 100_000;
@@ -57,9 +96,19 @@ public sealed class StorageBench : IBenchmark
             {
                 const int events = 200;
                 var map = new Dictionary<string, object> { ["level"] = 1, ["time_spent"] = 61.5 };
+                for (var i = 0; i < 50; i++) analytics.SendEvent("level_complete", map);
+                analytics.Flush();
+                var slowest = 0.0;
                 var watch = Stopwatch.StartNew();
-                for (var i = 0; i < events; i++) analytics.SendEvent("level_complete", map);
-                report.Add(Name, "LocalAnalytics.SendEvent (µs/event)", (watch.Elapsed.TotalMicroseconds / events).ToString("F0"));
+                for (var i = 0; i < events; i++)
+                {
+                    var start = watch.Elapsed.TotalMicroseconds;
+                    analytics.SendEvent("level_complete", map);
+                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
+                }
+                report.Add(Name, "LocalAnalytics.SendEvent on the calling thread (µs/event)", (watch.Elapsed.TotalMicroseconds / events).ToString("F1"));
+                report.Add(Name, "LocalAnalytics.SendEvent on the calling thread, slowest (µs)", slowest.ToString("F0"));
+                analytics.Flush();
             }
         }
         finally

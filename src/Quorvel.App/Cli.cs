@@ -21,7 +21,11 @@ public static class Cli
             Description = "Folder for saves (default: $QUORVEL_DATA_DIR, else the user's data folder).",
             HelpName = "DIR",
         };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: from the clock).", HelpName = "N" };
+        dataDir.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && CliValues.DataFolderProblem("--data-dir", v, mustExist: false) is { } problem) r.AddError(problem);
+        });
+        var seed = CliValues.WholeNumber("--seed", "Seed of the game's random numbers (default: from the clock).", int.MinValue, int.MaxValue);
         var size = new Option<string?>("--size") { Description = "Window size in pixels, e.g. 1600x900 (default 1280x720).", HelpName = "WxH" };
         size.Validators.Add(r =>
         {
@@ -34,16 +38,12 @@ public static class Cli
             HelpName = "PATH",
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to FILE as PNG and exit.", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Number of frames for --screenshot or --headless (each 1/60 s of game time).", HelpName = "N" };
-        frames.Validators.Add(r =>
+        screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+            if (r.GetValueOrDefault<string?>() is { } v && CliValues.ScreenshotProblem("--screenshot", v) is { } problem) r.AddError(problem);
         });
-        var cash = new Option<int?>("--cash") { Description = "Add N to the stored cash before the level loads (to try buying zones).", HelpName = "N" };
-        cash.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--cash must be at least 1.");
-        });
+        var frames = CliValues.WholeNumber("--frames", "Number of frames for --screenshot or --headless (each 1/60 s of game time).", 1, int.MaxValue);
+        var cash = CliValues.WholeNumber("--cash", "Add N to the stored cash before the level loads (to try buying zones).", 1, int.MaxValue);
         var fps = new Option<int?>("--fps")
         {
             Description = "Most frames a second the window draws, 0 for no cap (default: the game's target frame rate, else the display's refresh rate, else 60).",
@@ -76,13 +76,14 @@ public static class Cli
         };
         root.Validators.Add(r =>
         {
-            var hasFrames = r.GetValue(frames) != null;
-            var isHeadless = r.GetValue(headless);
-            var shot = r.GetValue(screenshot);
+            // Values the library could not read are reported by it; here they count as given.
+            var hasFrames = r.GetResult(frames) != null;
+            var isHeadless = r.GetResult(headless) != null && Safe(() => r.GetValue(headless), true);
+            var shot = r.GetResult(screenshot) != null ? "" : null;
             if (isHeadless && shot != null) r.AddError("--headless and --screenshot cannot be combined (a headless run draws nothing).");
             else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N.");
             else if (hasFrames && !isHeadless && shot == null) r.AddError("--frames is for --screenshot or --headless.");
-            else if (isHeadless && r.GetValue(fps) != null) r.AddError("--fps is for the window (a headless run steps as fast as it can).");
+            else if (isHeadless && r.GetResult(fps) != null) r.AddError("--fps is for the window (a headless run steps as fast as it can).");
         });
         root.Subcommands.Add(Commands.AnalyticsCommand.Create());
         root.Subcommands.Add(Commands.ValidateCommand.Create());
@@ -110,11 +111,20 @@ public static class Cli
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            error.WriteLine($"quorvel: {result.Errors[0].Message} (see 'quorvel --help')");
+            error.WriteLine($"quorvel: {OneLine(result.Errors[0].Message)} (see 'quorvel --help')");
             return UsageError;
         }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // Anything unexpected goes up to the program's own handler, which logs it and prints one line.
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
+
+    private static T Safe<T>(Func<T> read, T fallback)
+    {
+        try { return read(); }
+        catch (InvalidOperationException) { return fallback; }
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 
     /// <summary>Reads "WIDTHxHEIGHT" (64..16384 each).</summary>
     public static bool TryParseSize(string text, out int width, out int height)

@@ -58,7 +58,7 @@ internal static class GameRunner
         try { folder = DataFolder.Resolve(options.DataDir); }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            error.WriteLine($"quorvel: the data folder cannot be used: {e.Message}");
+            error.WriteLine($"quorvel: the data folder cannot be used: {e.Message.TrimEnd('.')}.");
             return 1;
         }
 
@@ -74,7 +74,7 @@ internal static class GameRunner
         }
         GameServices services;
         try { services = GameServices.Open(builder, folder, contentRoot); }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             error.WriteLine($"quorvel: the game cannot start: {e.Message}");
             return 1;
@@ -88,6 +88,8 @@ internal static class GameRunner
                 error.WriteLine($"quorvel: the game cannot start: {e.Message}");
                 return 1;
             }
+            // Errors found while the services opened (a save that cannot be written) are told before play starts.
+            services.ReportProblems();
             var settings = world.Services.Get<ContentSettings>();
             var host = new GameHost(world, typeof(Quorvel.Player).Assembly);
             var scenePath = options.Scene ?? settings.BootScene;
@@ -101,27 +103,33 @@ internal static class GameRunner
                 error.WriteLine($"quorvel: no scene '{scenePath}' is known; scenes are paths under {contentRoot} such as 'scenes/salon.scene.json'.");
                 return 1;
             }
-            if (options.Cash is int extra) AddStoredCash(world, extra, output);
+            if (options.Cash is int extra) AddStoredCash(world, services, extra, output);
             var load = world.Scenes.LoadAdditive(scenePath);
             var script = new ScriptedInput(options.Script, load);
 
             return options.Headless
-                ? RunHeadless(host, load, script, options, output, error)
-                : RunWindow(host, load, script, contentRoot, options, output, error);
+                ? RunHeadless(host, services, load, script, options, output, error)
+                : RunWindow(host, services, load, script, contentRoot, options, output, error);
         }
     }
 
     // The level's saver restores "_cash" when it is created, so added cash shows up as saved cash.
-    private static void AddStoredCash(World world, int extra, TextWriter output)
+    private static void AddStoredCash(World world, GameServices services, int extra, TextWriter output)
     {
         const string cashKey = "_cash";
         var store = world.Services.Get<IKeyValueStore>();
-        var total = (int)Math.Min(int.MaxValue, Math.Max(0L, store.GetInt(cashKey, 0)) + (long)extra);
+        var stored = store.GetInt(cashKey, 0);
+        // A value that cannot be cash is kept before it is replaced (a wrong type the store keeps itself).
+        if (stored < 0) world.Log.Warning($"The stored cash under \"{cashKey}\" is {stored}; it counts as 0 and is kept under '{store.KeepAside(cashKey)}'.");
+        var total = (int)Math.Min(int.MaxValue, Math.Max(0L, stored) + (long)extra);
         store.SetInt(cashKey, total);
-        output.WriteLine($"quorvel: added {extra} cash; the stored cash is now {total}");
+        services.ReportProblems();
+        output.WriteLine(services.SaveNotice == null
+            ? $"quorvel: added {extra} cash; the stored cash is now {total}"
+            : $"quorvel: added {extra} cash for this run ({total} in all); it is not saved until the progress database can be written");
     }
 
-    private static int RunHeadless(GameHost host, SceneLoad load, ScriptedInput script, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         world.Display.SetSize(options.Width, options.Height);
@@ -131,6 +139,7 @@ internal static class GameRunner
         {
             script.Apply(world);
             host.Frame(_FixedDelta);
+            services.ReportProblems();
             if (load.Error != null) return LoadFailed(load, error);
         }
         watch.Stop();
@@ -138,7 +147,7 @@ internal static class GameRunner
         return world.Errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameHost host, SceneLoad load, ScriptedInput script, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         GameWindow window;
@@ -158,6 +167,8 @@ internal static class GameRunner
                 script.Apply(world);
                 // Counted runs step fixed frames so a screenshot shows the same moment every time.
                 host.Frame(fixedFrames != null ? _FixedDelta : window.FrameTime);
+                services.ReportProblems();
+                window.Notice = services.SaveNotice;
                 if (load.Error != null) return LoadFailed(load, error);
                 frame++;
                 var last = fixedFrames != null && frame >= fixedFrames;

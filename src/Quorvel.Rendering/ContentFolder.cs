@@ -8,7 +8,7 @@ public static class ContentFolder
     public static string? Find()
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? Path.GetFullPath(env) : null;
+        if (!string.IsNullOrEmpty(env)) return HasSettings(env) ? Path.GetFullPath(env) : null;
         return Above(AppContext.BaseDirectory) ?? Above(Directory.GetCurrentDirectory());
     }
 
@@ -16,8 +16,21 @@ public static class ContentFolder
     public static string NotFoundReason()
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrEmpty(env)) return $"${EnvironmentVariable} is '{env}', which is not a folder";
+        if (!string.IsNullOrEmpty(env))
+            return Directory.Exists(env) ? $"${EnvironmentVariable} is '{env}', a folder without settings.json" : $"${EnvironmentVariable} is '{env}', which is not a folder";
         return $"no 'content' folder with fonts above '{AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)}' or '{Directory.GetCurrentDirectory()}'; run from the game's folder or set ${EnvironmentVariable}";
+    }
+
+    private static bool HasSettings(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) && File.Exists(Path.Combine(folder, "settings.json"));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string? Above(string start)

@@ -71,11 +71,15 @@ public sealed class GameWindow : IDisposable
         _input.Poll(Raylib.IsWindowFocused(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>A line shown along the bottom of the window over everything else (a save that fails), or none.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Draws the world; when <paramref name="screenshotPath"/> is given the finished frame is also saved there as PNG.</summary>
     public void DrawFrame(string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
         Renderer.Render(Width, Height);
+        if (Notice != null) DrawNotice(Notice);
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
     }
@@ -105,6 +109,14 @@ public sealed class GameWindow : IDisposable
         _appliedFrameRate = cap;
         _world.Time.TargetFrameRate = cap == 0 ? -1 : cap;
         Raylib.SetTargetFPS(cap);
+    }
+
+    private void DrawNotice(string text)
+    {
+        const int size = 20, pad = 8;
+        var y = Height - size - 2 * pad;
+        Raylib.DrawRectangle(0, y, Width, size + 2 * pad, new Color(120, 20, 20, 230));
+        Raylib.DrawText(text, pad, y + pad, size, Color.White);
     }
 
     private int _windowedWidth, _windowedHeight;

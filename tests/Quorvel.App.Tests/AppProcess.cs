@@ -79,6 +79,21 @@ internal static class AppProcess
         }
     }
 
+    /// <summary>Starts the executable without waiting for it (no display; output is discarded); the caller ends it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo { FileName = DotnetHost, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove(ContentFolder.EnvironmentVariable);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     private static string DotnetHost => Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 
     private static string? FindOnPath(string name)

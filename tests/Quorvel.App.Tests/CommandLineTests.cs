@@ -20,34 +20,64 @@ public class CommandLineTests : IDisposable
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>Each case: the start of the one line on standard error (after "quorvel: "), then the arguments.</summary>
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--size", "12x")]
-    [InlineData("--size", "1280x720x3")]
-    [InlineData("--frames", "0", "--headless")]
-    [InlineData("--seed", "many")]
-    [InlineData("--headless")]
-    [InlineData("--screenshot", "a.png")]
-    [InlineData("--script", "dance", "--headless", "--frames", "2")]
-    [InlineData("--fps", "-1")]
-    [InlineData("--fps", "fast")]
-    [InlineData("--fps", "30", "--headless", "--frames", "2")]
-    public void Unknown_or_malformed_options_get_one_line_and_exit_code_2(params string[] args)
+    [InlineData("Unrecognized command or argument '--bogus'.", "--bogus")]
+    [InlineData("--size '12x' is not WIDTHxHEIGHT", "--size", "12x")]
+    [InlineData("--size '1280x720x3' is not WIDTHxHEIGHT", "--size", "1280x720x3")]
+    [InlineData("--seed 'many' is not a whole number from -2,147,483,648 to 2,147,483,647.", "--seed", "many")]
+    [InlineData("--headless needs --frames N.", "--headless")]
+    [InlineData("--screenshot needs --frames N.", "--screenshot", "a.png")]
+    [InlineData("--script 'dance' is unknown", "--script", "dance", "--headless", "--frames", "2")]
+    [InlineData("--frames '0' is not a whole number from 1 to 2,147,483,647.", "--frames", "0", "--headless")]
+    [InlineData("--frames 'abc' is not a whole number from 1 to 2,147,483,647.", "--frames", "abc", "--headless")]
+    [InlineData("--frames '1.5' is not a whole number from 1 to 2,147,483,647.", "--frames", "1.5", "--headless")]
+    [InlineData("--frames '99999999999' is not a whole number from 1 to 2,147,483,647.", "--frames", "99999999999", "--headless")]
+    [InlineData("Option '--frames' expects a single argument but 2 were provided.", "--frames", "2", "--frames", "3", "--headless")]
+    [InlineData("Required argument missing for option: '--frames'.", "--headless", "--frames")]
+    [InlineData("--cash 'abc' is not a whole number from 1 to 2,147,483,647.", "--cash", "abc", "--headless", "--frames", "1")]
+    [InlineData("--cash '1.5' is not a whole number from 1 to 2,147,483,647.", "--cash", "1.5", "--headless", "--frames", "1")]
+    [InlineData("--cash '99999999999' is not a whole number from 1 to 2,147,483,647.", "--cash", "99999999999", "--headless", "--frames", "1")]
+    [InlineData("--screenshot needs a file name ending in .png.", "--screenshot", "", "--frames", "1")]
+    [InlineData("--screenshot 'shot.jpg' must end in .png", "--screenshot", "shot.jpg", "--frames", "1")]
+    [InlineData("--screenshot '/proc/shot.png' cannot be written: the folder '/proc' does not take new files.", "--screenshot", "/proc/shot.png", "--frames", "1")]
+    [InlineData("--screenshot '/etc/hostname/shot.png' cannot be written: '/etc/hostname' is not a folder.", "--screenshot", "/etc/hostname/shot.png", "--frames", "1")]
+    [InlineData("--data-dir '/etc/hostname' is a file; a data folder must be a folder.", "--data-dir", "/etc/hostname", "--headless", "--frames", "1")]
+    [InlineData("--data-dir '/etc/hostname/saves' cannot be made: '/etc/hostname' is a file, not a folder.", "--data-dir", "/etc/hostname/saves", "--headless", "--frames", "1")]
+    [InlineData("--data-dir '' is not a valid path.", "--data-dir", "", "--headless", "--frames", "1")]
+    [InlineData("--limit 'abc' is not a whole number from 1 to 2,147,483,647.", "analytics", "--limit", "abc")]
+    [InlineData("--limit '99999999999' is not a whole number from 1 to 2,147,483,647.", "analytics", "--limit", "99999999999")]
+    [InlineData("--data-dir '/etc/hostname' is a file; a data folder must be a folder.", "analytics", "--data-dir", "/etc/hostname")]
+    [InlineData("--data-dir '/nonexistent-quorvel-folder' does not exist; give the folder the game keeps its saves in.", "analytics", "--data-dir", "/nonexistent-quorvel-folder")]
+    [InlineData("--content '/etc' is not a content folder: it has no settings.json.", "validate", "--content", "/etc")]
+    [InlineData("--content '/proc' is not a content folder: it has no settings.json.", "validate", "--content", "/proc")]
+    [InlineData("--content '/etc/hostname' is a file, not a content folder.", "validate", "--content", "/etc/hostname")]
+    [InlineData("--content '/nonexistent-quorvel-folder' does not exist", "validate", "--content", "/nonexistent-quorvel-folder")]
+    [InlineData("--fps '-1' is not a number of frames a second", "--fps", "-1")]
+    [InlineData("--fps 'fast' is not a number of frames a second", "--fps", "fast")]
+    [InlineData("--fps is for the window", "--fps", "30", "--headless", "--frames", "2")]
+    public void Every_usage_error_is_one_line_from_the_command_line_and_exit_code_2(string first, params string[] args)
     {
         var (code, output, error) = AppProcess.Run(needsWindow: false, args);
 
-        Assert.Equal(2, code);
+        Assert.True(code == 2, $"exit code {code}: {output} {error}");
         Assert.Equal("", output);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith("quorvel: ", lines[0]);
+        Assert.StartsWith("quorvel: " + first, lines[0]);
+        Assert.EndsWith("(see 'quorvel --help')", lines[0]);
+        // Nothing from the runtime's insides: no parameter names, no type names.
+        Assert.DoesNotContain("(Parameter", lines[0]);
+        Assert.DoesNotContain("System.", lines[0]);
     }
 
-    public enum ContentCase { NoFolder, NoBootScene, BrokenSettings, UnknownScene }
+    public enum ContentCase { NoFolder, FolderWithoutSettings, NoBootScene, BrokenSettings, UnknownScene, DataFolderIsAFile }
 
     /// <summary>Each case: what the content folder holds, the extra arguments and what the error must name.</summary>
     [Theory]
     [InlineData(ContentCase.NoFolder, "QUORVEL_CONTENT_DIR")]
+    [InlineData(ContentCase.FolderWithoutSettings, "$QUORVEL_CONTENT_DIR is '/etc', a folder without settings.json")]
+    [InlineData(ContentCase.DataFolderIsAFile, "the data folder cannot be used: Cannot create the data folder '/etc/hostname' (from QUORVEL_DATA_DIR): a file of that name is in the way.")]
     [InlineData(ContentCase.NoBootScene, "bootScene")]
     [InlineData(ContentCase.BrokenSettings, "settings.json")]
     [InlineData(ContentCase.UnknownScene, "'scenes/nowhere.scene.json'")]
@@ -60,6 +90,12 @@ public class CommandLineTests : IDisposable
         {
             case ContentCase.NoFolder:
                 environment[ContentFolder.EnvironmentVariable] = Path.Combine(_dir, "missing");
+                break;
+            case ContentCase.FolderWithoutSettings:
+                environment[ContentFolder.EnvironmentVariable] = "/etc";
+                break;
+            case ContentCase.DataFolderIsAFile:
+                environment["QUORVEL_DATA_DIR"] = "/etc/hostname";
                 break;
             case ContentCase.NoBootScene:
                 Directory.CreateDirectory(content);
@@ -82,6 +118,7 @@ public class CommandLineTests : IDisposable
         Assert.Equal("", output);
         Assert.StartsWith("quorvel: ", error);
         Assert.Contains(named, error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)

@@ -16,23 +16,18 @@ internal static class AnalyticsCommand
             Description = $"Data folder to read (default: ${DataFolder.EnvironmentVariable}, else the user's data folder).",
             HelpName = "DIR",
         };
-        var limit = new Option<int>("--limit")
+        dataDir.Validators.Add(r =>
         {
-            Description = "Print only the last N calls.",
-            HelpName = "N",
-            DefaultValueFactory = _ => _DefaultLimit,
-        };
-        limit.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError("--limit must be at least 1.");
+            if (r.GetValueOrDefault<string?>() is { } v && CliValues.DataFolderProblem("--data-dir", v, mustExist: true) is { } problem) r.AddError(problem);
         });
+        var limit = CliValues.WholeNumber("--limit", $"Print only the last N calls (default {_DefaultLimit}).", 1, int.MaxValue);
 
         var command = new Command("analytics", "Print the analytics calls recorded in the data folder (time, service, call and its values).")
         {
             dataDir,
             limit,
         };
-        command.SetAction(parse => Run(parse.GetValue(dataDir), parse.GetValue(limit), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        command.SetAction(parse => Run(parse.GetValue(dataDir), parse.GetValue(limit) ?? _DefaultLimit, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
     }
 
@@ -42,7 +37,16 @@ internal static class AnalyticsCommand
         IReadOnlyList<AnalyticsCall> calls;
         try
         {
-            path = DataFolder.Locate(dataDir).FilePath(LocalAnalytics.FileName);
+            var folder = DataFolder.Locate(dataDir);
+            var kind = FileKinds.Of(folder.Path);
+            if (kind != FileKind.Directory)
+            {
+                error.WriteLine(kind == FileKind.Missing
+                    ? $"quorvel analytics: the data folder '{folder.Path}' (from {folder.Source}) does not exist, so nothing has been recorded there."
+                    : $"quorvel analytics: the data folder '{folder.Path}' (from {folder.Source}) is {FileKinds.Describe(kind)}, not a folder.");
+                return 1;
+            }
+            path = folder.FilePath(LocalAnalytics.FileName);
             calls = LocalAnalytics.ReadCalls(path, limit);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)

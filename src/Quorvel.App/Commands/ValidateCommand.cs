@@ -9,13 +9,18 @@ internal static class ValidateCommand
 {
     public static Command Create()
     {
-        var content = new Option<DirectoryInfo?>("--content")
+        var content = new Option<string?>("--content")
         {
             Description = "The content folder (default: ./content, or the nearest content folder above the program).",
+            HelpName = "DIR",
         };
+        content.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && CliValues.ContentFolderProblem("--content", v) is { } problem) r.AddError(problem);
+        });
         var command = new Command("validate", "Checks every scene, template, asset and settings file of the content folder.");
         command.Add(content);
-        command.SetAction(parse => Run(parse.GetValue(content)?.FullName, Console.Out, Console.Error));
+        command.SetAction(parse => Run(parse.GetValue(content) is { } given ? Path.GetFullPath(given) : null, Console.Out, Console.Error));
         return command;
     }
 

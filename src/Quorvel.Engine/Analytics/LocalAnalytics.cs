@@ -10,8 +10,10 @@ namespace Quorvel.Engine.Analytics;
 /// (<see cref="FileName"/> in the data folder) before it returns, with parameters as JSON that keeps
 /// int, double and string apart. Profiles are also merged per identifier the way a profile service
 /// would: set attributes replace, attributes applied only-if-absent keep the first value ever recorded.
-/// Bad arguments throw; a failed write is logged as an error and play goes on. A damaged file is moved
-/// aside when opened, as for the progress database.
+/// Calls are committed in order by a writer thread, so a frame never waits for the disk; reads wait
+/// for what is queued. Bad arguments throw; a file that cannot be written is reported once and the
+/// writes are tried again while play goes on. A damaged file is moved aside when opened, as for the
+/// progress database.
 /// </summary>
 public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDisposable
 {
@@ -40,16 +42,18 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
             ("profile_attributes", ["profile_id", "name", "value"]),
         ]);
 
-    private readonly SqliteConnection _connection;
+    private static readonly TimeSpan _RetryInterval = TimeSpan.FromSeconds(2);
+
+    private readonly SqliteWriter _writer;
     private readonly DebugLog _log;
     private readonly IClock _clock;
     private bool _warnedUninitialized;
     private bool _disposed;
 
-    private LocalAnalytics(string path, SqliteConnection connection, DebugLog log, IClock clock)
+    private LocalAnalytics(string path, SqliteWriter writer, DebugLog log, IClock clock)
     {
         FilePath = path;
-        _connection = connection;
+        _writer = writer;
         _log = log;
         _clock = clock;
     }
@@ -67,14 +71,38 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         ArgumentNullException.ThrowIfNull(log);
         var fullPath = Path.GetFullPath(path);
         clock ??= SystemClock.Instance;
-        return new LocalAnalytics(fullPath, SqliteDatabaseFile.OpenForWriting(fullPath, Schema, log, clock), log, clock);
+        var opened = SqliteDatabaseFile.OpenForWriting(fullPath, Schema, log, clock);
+        if (opened.Readable != opened.Writable) opened.Readable?.Dispose();
+        var writer = new SqliteWriter(fullPath, Schema.Description, opened.Writable, opened.WriteProblem,
+            () => SqliteDatabaseFile.ReopenForWriting(fullPath, Schema), _RetryInterval);
+        var analytics = new LocalAnalytics(fullPath, writer, log, clock);
+        analytics.ReportProblems();
+        return analytics;
+    }
+
+    /// <summary>Why the file cannot be written at the moment, or none while it can.</summary>
+    public string? WriteProblem => _writer.Problem;
+
+    /// <summary>Waits until every call so far is committed (true) or a try made after this call failed (false).</summary>
+    public bool Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var done = _writer.Flush();
+        ReportProblems();
+        return done;
+    }
+
+    /// <summary>Hands what the writer found to the log; call on the thread that owns the log.</summary>
+    public void ReportProblems()
+    {
+        while (_writer.TryTakeReport(out var entry)) _log.Write(entry.Level, entry.Message);
     }
 
     public void Initialize()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         IsInitialized = true;
-        Record("initialize", AnalyticsCall.ProgressionService, AnalyticsOperation.Initialize, null);
+        Record(AnalyticsCall.ProgressionService, AnalyticsOperation.Initialize, null);
     }
 
     public void SendProgression(ProgressionStatus status, string name, IReadOnlyDictionary<string, object> fields, bool merge)
@@ -89,8 +117,8 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
             _log.Warning($"Progression event '{name}' was sent before the progression service was initialised; it is recorded all the same.");
         }
         var json = AnalyticsJson.WriteValues(fields);
-        Record($"progression event '{name}'", AnalyticsCall.ProgressionService, AnalyticsOperation.Progression, (seq, tx) =>
-            Execute(tx, "INSERT INTO progression_events (seq, status, name, fields, merge) VALUES ($seq, $status, $name, $fields, $merge);",
+        Record(AnalyticsCall.ProgressionService, AnalyticsOperation.Progression, (seq, c, tx) =>
+            Execute(c, tx, "INSERT INTO progression_events (seq, status, name, fields, merge) VALUES ($seq, $status, $name, $fields, $merge);",
                 ("$seq", seq), ("$status", status.ToString()), ("$name", name), ("$fields", json), ("$merge", merge ? 1 : 0)));
     }
 
@@ -100,8 +128,8 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         AnalyticsJson.CheckValues(parameters, nameof(parameters));
         ObjectDisposedException.ThrowIf(_disposed, this);
         var json = AnalyticsJson.WriteValues(parameters);
-        Record($"event '{name}'", AnalyticsCall.EventService, AnalyticsOperation.Event, (seq, tx) =>
-            Execute(tx, "INSERT INTO events (seq, name, parameters) VALUES ($seq, $name, $parameters);",
+        Record(AnalyticsCall.EventService, AnalyticsOperation.Event, (seq, c, tx) =>
+            Execute(c, tx, "INSERT INTO events (seq, name, parameters) VALUES ($seq, $name, $parameters);",
                 ("$seq", seq), ("$name", name), ("$parameters", json)));
     }
 
@@ -111,16 +139,16 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
         ObjectDisposedException.ThrowIf(_disposed, this);
         var snapshot = profile.Snapshot();
         var json = AnalyticsJson.WriteAttributes(snapshot.Attributes);
-        Record($"profile '{snapshot.Id}'", AnalyticsCall.EventService, AnalyticsOperation.Profile, (seq, tx) =>
+        Record(AnalyticsCall.EventService, AnalyticsOperation.Profile, (seq, c, tx) =>
         {
-            Execute(tx, "INSERT INTO profile_reports (seq, profile_id, attributes) VALUES ($seq, $id, $attributes);",
+            Execute(c, tx, "INSERT INTO profile_reports (seq, profile_id, attributes) VALUES ($seq, $id, $attributes);",
                 ("$seq", seq), ("$id", (object?)snapshot.Id ?? DBNull.Value), ("$attributes", json));
             foreach (var a in snapshot.Attributes)
             {
                 var sql = a.OnlyIfAbsent
                     ? "INSERT INTO profile_attributes (profile_id, name, value) VALUES ($id, $name, $value) ON CONFLICT DO NOTHING;"
                     : "INSERT INTO profile_attributes (profile_id, name, value) VALUES ($id, $name, $value) ON CONFLICT DO UPDATE SET value = excluded.value;";
-                Execute(tx, sql, ("$id", snapshot.Id ?? ""), ("$name", a.Name), ("$value", a.Number.HasValue ? a.Number.Value : a.Text!));
+                Execute(c, tx, sql, ("$id", snapshot.Id ?? ""), ("$name", a.Name), ("$value", a.Number.HasValue ? a.Number.Value : a.Text!));
             }
         });
     }
@@ -129,7 +157,10 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     public IReadOnlyList<AnalyticsCall> ReadCalls(int? last = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return ReadCalls(_connection, FilePath, last);
+        if (last is <= 0) throw new ArgumentOutOfRangeException(nameof(last), last, "The number of calls to read must be at least 1.");
+        var calls = _writer.Read(connection => ReadCalls(connection, FilePath, last));
+        ReportProblems();
+        return calls;
     }
 
     /// <summary>
@@ -150,7 +181,12 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     public UserProfileSnapshot? ReadStoredProfile(string? id)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        using var command = _connection.CreateCommand();
+        return _writer.Read(connection => ReadStoredProfile(connection, id));
+    }
+
+    private static UserProfileSnapshot? ReadStoredProfile(SqliteConnection connection, string? id)
+    {
+        using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, value FROM profile_attributes WHERE profile_id = $id ORDER BY rowid;";
         command.Parameters.AddWithValue("$id", id ?? "");
         using var reader = command.ExecuteReader();
@@ -169,36 +205,30 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     {
         if (_disposed) return;
         _disposed = true;
-        _connection.Dispose();
+        _writer.Dispose();
+        ReportProblems();
     }
 
-    private void Record(string what, string service, AnalyticsOperation operation, Action<long, SqliteTransaction>? details)
+    private void Record(string service, AnalyticsOperation operation, Action<long, SqliteConnection, SqliteTransaction>? details)
     {
-        try
+        ReportProblems();
+        var time = _clock.Now.ToString(_TimeFormat, CultureInfo.InvariantCulture);
+        _writer.Enqueue((connection, transaction) =>
         {
-            using var transaction = _connection.BeginTransaction();
-            using (var command = _connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = "INSERT INTO calls (time, service, operation) VALUES ($time, $service, $operation) RETURNING seq;";
-                command.Parameters.AddWithValue("$time", _clock.Now.ToString(_TimeFormat, CultureInfo.InvariantCulture));
-                command.Parameters.AddWithValue("$service", service);
-                command.Parameters.AddWithValue("$operation", operation.ToString());
-                var seq = (long)command.ExecuteScalar()!;
-                details?.Invoke(seq, transaction);
-            }
-            transaction.Commit();
-        }
-        catch (SqliteException e)
-        {
-            // Analytics never stops play; the loss is reported, not hidden.
-            _log.Error($"Analytics {what} could not be recorded in '{FilePath}': {e.Message}");
-        }
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO calls (time, service, operation) VALUES ($time, $service, $operation) RETURNING seq;";
+            command.Parameters.AddWithValue("$time", time);
+            command.Parameters.AddWithValue("$service", service);
+            command.Parameters.AddWithValue("$operation", operation.ToString());
+            var seq = (long)command.ExecuteScalar()!;
+            details?.Invoke(seq, connection, transaction);
+        });
     }
 
-    private void Execute(SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);

@@ -3,7 +3,8 @@ namespace Quorvel.Engine.Device;
 /// <summary>
 /// A device identifier made once and kept in a small file in the data folder. A missing file
 /// gets a new identifier; an empty or damaged one gets a new identifier and a logged warning
-/// that quotes what was there.
+/// that quotes what was there. Anything but a regular file of that name (a folder, a pipe) is
+/// moved aside, never opened, and a new identifier is made.
 /// </summary>
 public sealed class DeviceIdentity : IDeviceIdentity
 {
@@ -29,10 +30,20 @@ public sealed class DeviceIdentity : IDeviceIdentity
         ArgumentNullException.ThrowIfNull(log);
         filePath = Path.GetFullPath(filePath);
 
+        var kind = Storage.FileKinds.Of(filePath);
+        if (kind is Storage.FileKind.Directory or Storage.FileKind.Other)
+        {
+            var aside = SetAside(filePath, kind);
+            var fresh = Guid.NewGuid().ToString("D");
+            Write(filePath, fresh);
+            log.Warning($"The device identifier file '{filePath}' was {Storage.FileKinds.Describe(kind)}, not a file; it was moved to '{aside}' and a new identifier {fresh} was made and stored there.");
+            return new DeviceIdentity(fresh);
+        }
+
         string? text = null;
         try
         {
-            if (File.Exists(filePath)) text = File.ReadAllText(filePath);
+            if (kind == Storage.FileKind.Regular) text = File.ReadAllText(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,6 +65,23 @@ public sealed class DeviceIdentity : IDeviceIdentity
             log.Warning($"The device identifier file '{filePath}' {what}; a new identifier {id} was made and stored there.");
         }
         return new DeviceIdentity(id);
+    }
+
+    // Opening a pipe would wait for a writer for ever, so whatever it is, it is only renamed.
+    private static string SetAside(string filePath, Storage.FileKind kind)
+    {
+        var aside = filePath + ".set-aside";
+        for (var n = 2; Storage.FileKinds.Of(aside) != Storage.FileKind.Missing; n++) aside = $"{filePath}.set-aside-{n}";
+        try
+        {
+            if (kind == Storage.FileKind.Directory) Directory.Move(filePath, aside);
+            else File.Move(filePath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The device identifier file '{filePath}' is {Storage.FileKinds.Describe(kind)}, not a file, and could not be moved aside to '{aside}': {e.Message}", e);
+        }
+        return aside;
     }
 
     private static string Quote(string text)

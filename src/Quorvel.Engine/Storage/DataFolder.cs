@@ -47,7 +47,8 @@ public sealed class DataFolder
         if (!create) return folder;
         try
         {
-            if (File.Exists(path)) throw new IOException("a file of that name is in the way");
+            var kind = FileKinds.Of(path);
+            if (kind is not (FileKind.Missing or FileKind.Directory)) throw new IOException($"{FileKinds.Describe(kind)} of that name is in the way");
             Directory.CreateDirectory(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -62,7 +63,7 @@ public sealed class DataFolder
         if (explicitPath != null)
         {
             if (string.IsNullOrWhiteSpace(explicitPath))
-                throw new ArgumentException("The data folder path is empty.", nameof(explicitPath));
+                throw new ArgumentException("The data folder path is empty.");
             return (Full(explicitPath, "the given path"), "the given path");
         }
 
@@ -88,13 +89,15 @@ public sealed class DataFolder
 
     private static string Full(string path, string source)
     {
+        if (path.Contains('\0'))
+            throw new ArgumentException($"The data folder path '{path.Replace("\0", "\\0", StringComparison.Ordinal)}' (from {source}) is not a valid path: it contains a NUL character.");
         try
         {
             return System.IO.Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException($"The data folder path '{path}' (from {source}) is not a valid path: {e.Message}", nameof(path), e);
+            throw new ArgumentException($"The data folder path '{path.Replace("\0", "\\0", StringComparison.Ordinal)}' (from {source}) is not a valid path: {e.Message}", e);
         }
     }
 }

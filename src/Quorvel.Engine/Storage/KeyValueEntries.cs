@@ -4,7 +4,7 @@ namespace Quorvel.Engine.Storage;
 internal enum StoredKind : byte { Int, String }
 
 /// <summary>One queued write of a batch.</summary>
-internal readonly record struct PendingWrite(string Key, bool Delete, StoredKind Kind, int IntValue, string? StringValue);
+internal readonly record struct PendingWrite(string Key, bool Delete, StoredKind Kind, long IntValue, string? StringValue);
 
 /// <summary>
 /// Collects a batch's writes; it is closed once the batch ends, so a writer kept past its batch
@@ -67,8 +67,19 @@ internal static class KeyRules
 
     public static string KindName(StoredKind kind) => kind == StoredKind.Int ? "an int" : "a string";
 
-    public static void LogMismatch(DebugLog log, string key, StoredKind stored, StoredKind asked, string defaultText) =>
-        log.Warning($"Stored key '{key}' holds {KindName(stored)}, not {KindName(asked)}; the default {defaultText} is used and the stored value is kept.");
+    public static void LogMismatch(DebugLog log, string key, StoredKind stored, StoredKind asked, string defaultText, string keptAs) =>
+        log.Warning($"Stored key '{key}' holds {KindName(stored)}, not {KindName(asked)}; the default {defaultText} is used, and the stored value is kept under '{keptAs}' so that no later write loses it.");
+
+    /// <summary>The backup key for <paramref name="key"/>: "key.kept", else "key.kept-2", ... skipping keys that hold something else.</summary>
+    public static string BackupKey(string key, Func<string, bool?> holdsSame)
+    {
+        var candidate = key + KeptSuffix;
+        for (var n = 2; holdsSame(candidate) == false; n++) candidate = $"{key}{KeptSuffix}-{n}";
+        return candidate;
+    }
+
+    /// <summary>What backup keys add to the key they keep.</summary>
+    public const string KeptSuffix = ".kept";
 
     public static string Quote(string text) => "\"" + text + "\"";
 

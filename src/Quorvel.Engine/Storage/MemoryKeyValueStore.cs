@@ -16,7 +16,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     {
         if (!_entries.TryGetValue(KeyRules.Check(key), out var entry)) return defaultValue;
         if (entry.Kind == StoredKind.Int) return entry.Int;
-        KeyRules.LogMismatch(_log, key, entry.Kind, StoredKind.Int, defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        KeyRules.LogMismatch(_log, key, entry.Kind, StoredKind.Int, defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture), KeepAside(key)!);
         return defaultValue;
     }
 
@@ -24,11 +24,20 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     {
         if (!_entries.TryGetValue(KeyRules.Check(key), out var entry)) return defaultValue;
         if (entry.Kind == StoredKind.String) return entry.Text!;
-        KeyRules.LogMismatch(_log, key, entry.Kind, StoredKind.String, KeyRules.Quote(defaultValue));
+        KeyRules.LogMismatch(_log, key, entry.Kind, StoredKind.String, KeyRules.Quote(defaultValue), KeepAside(key)!);
         return defaultValue;
     }
 
     public bool HasKey(string key) => _entries.ContainsKey(KeyRules.Check(key));
+
+    public string? KeepAside(string key)
+    {
+        // A copy changes nothing the batch reads, so it is allowed while one runs.
+        if (!_entries.TryGetValue(KeyRules.Check(key), out var entry)) return null;
+        var backup = KeyRules.BackupKey(key, k => _entries.TryGetValue(k, out var held) ? held == entry : null);
+        _entries[backup] = entry;
+        return backup;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -56,7 +65,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         foreach (var w in writer.Writes)
         {
             if (w.Delete) _entries.Remove(w.Key);
-            else _entries[w.Key] = (w.Kind, w.IntValue, w.StringValue);
+            else _entries[w.Key] = (w.Kind, (int)w.IntValue, w.StringValue);
         }
     }
 }

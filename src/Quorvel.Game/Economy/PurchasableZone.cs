@@ -90,6 +90,9 @@ public class PurchasableZone : Component, IZone, ICheckedContent
     /// <summary>The remaining price; lowered at the moment cash is taken.</summary>
     public int Price => _currentPrice;
 
+    /// <summary>The whole price, as the level gives it.</summary>
+    public int FullPrice => _price;
+
     /// <summary>The remaining price as shown; lowered when the coins of a step have arrived.</summary>
     public int ViewPrice => _currentViewPrice;
 

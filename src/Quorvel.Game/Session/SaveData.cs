@@ -34,13 +34,16 @@ public sealed class SaveData
         ArgumentNullException.ThrowIfNull(text);
         var data = new SaveData();
         problem = null;
+        // Text that is not valid UTF-16 cannot become JSON; each lone surrogate costs only the name or value it is in.
+        var lone = ReplaceLoneSurrogates(ref text);
         JsonDocument document;
         try
         {
             document = JsonDocument.Parse(text);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Text that cannot even be turned into UTF-8 (a lone surrogate) lands here too.
             problem = $"it is not valid JSON ({e.Message})";
             return data;
         }
@@ -59,17 +62,55 @@ public sealed class SaveData
                 return data;
             }
             List<string>? bad = null;
+            var unnamed = 0;
             foreach (var entry in zones.EnumerateObject())
             {
+                string name;
+                try
+                {
+                    name = entry.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate is valid JSON but names no zone.
+                    unnamed++;
+                    continue;
+                }
                 if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var price) && price >= 0)
-                    data.zones[entry.Name] = price;
+                    data.zones[name] = price;
                 else
-                    (bad ??= new List<string>()).Add($"\"{entry.Name}\": {entry.Value.GetRawText()}");
+                    (bad ??= new List<string>()).Add($"\"{name}\": {entry.Value.GetRawText()}");
             }
+            var parts = new List<string>();
             if (bad != null)
-                problem = $"{(bad.Count == 1 ? "this entry is" : "these entries are")} not a remaining price (a whole number of 0 or more) and {(bad.Count == 1 ? "is" : "are")} left out: {string.Join(", ", bad)}";
+                parts.Add($"{(bad.Count == 1 ? "this entry is" : "these entries are")} not a remaining price (a whole number of 0 or more) and {(bad.Count == 1 ? "is" : "are")} left out: {string.Join(", ", bad)}");
+            if (unnamed > 0)
+                parts.Add($"{unnamed} {(unnamed == 1 ? "entry has a name" : "entries have names")} that {(unnamed == 1 ? "is" : "are")} not valid text (a lone surrogate) and {(unnamed == 1 ? "is" : "are")} left out");
+            if (lone > 0) parts.Add($"it holds {lone} lone surrogate{(lone == 1 ? "" : "s")} (half of a character), read as \uFFFD");
+            if (parts.Count > 0) problem = string.Join("; ", parts);
         }
         return data;
+    }
+
+    private static int ReplaceLoneSurrogates(ref string text)
+    {
+        var count = 0;
+        char[]? copy = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (!char.IsSurrogate(c)) continue;
+            copy ??= text.ToCharArray();
+            copy[i] = '\uFFFD';
+            count++;
+        }
+        if (copy != null) text = new string(copy);
+        return count;
     }
 
     /// <summary>The stored form: compact JSON, one member per entry in the map's order.</summary>

@@ -62,7 +62,9 @@ public class Saver : Component, ICheckedContent
         var storedCash = store.GetInt(_CashWalletValue, 0);
         if (storedCash > 0) cash.Add(storedCash);
         else if (storedCash < 0)
-            World.Log.Warning($"{this}: the stored cash under \"{_CashWalletValue}\" is {storedCash}; cash is never below 0, so the level starts with none.");
+            World.Log.Warning(
+                $"{this}: the stored cash under \"{_CashWalletValue}\" is {storedCash}; cash is never below 0, so the level starts with none. " +
+                $"The stored value is kept under '{store.KeepAside(_CashWalletValue)}'.");
 
         var storedReputation = store.GetInt(_ReputationWalletValue, 0);
         if (storedReputation > 0) reputation.Add(storedReputation);
@@ -70,17 +72,30 @@ public class Saver : Component, ICheckedContent
 
         var text = store.GetString(_PurchasedZonesKey, _EmptyRecord);
         _saveData = SaveData.Parse(text, out var problem);
+        string? kept = null;
         if (problem != null)
         {
+            kept = store.KeepAside(_PurchasedZonesKey);
             World.Log.Error(
                 $"{this}: the stored zones record under \"{_PurchasedZonesKey}\" cannot be read fully: {problem}. " +
-                $"The zones it does not give start unpaid; the stored text is replaced at the next purchase or paying visit. Stored text: {Shorten(text)}");
+                $"The zones it does not give start unpaid; the stored text is kept under '{kept}' before the next purchase or paying visit replaces it. Stored text: {Shorten(text)}");
         }
 
         for (var i = 0; i < _purchasables.Length; i++)
         {
             var zone = _purchasables[i];
-            zone.Initialize(cash, _saveData.zones.TryGetValue(zone.ID, out var remaining) ? remaining : -1);
+            var remaining = _saveData.zones.TryGetValue(zone.ID, out var stored) ? stored : -1;
+            if (remaining > zone.FullPrice)
+            {
+                // More left to pay than the zone costs cannot come from play; the zone starts unpaid.
+                kept ??= store.KeepAside(_PurchasedZonesKey);
+                World.Log.Warning(
+                    $"{this}: the stored remaining price of \"{zone.ID}\" is {remaining}, more than its price {zone.FullPrice}; it starts at {zone.FullPrice}. " +
+                    $"The stored record is kept under '{kept}'.");
+                remaining = zone.FullPrice;
+                _saveData.zones[zone.ID] = remaining;
+            }
+            zone.Initialize(cash, remaining);
             _storedPrices[zone] = zone.Price;
         }
     }

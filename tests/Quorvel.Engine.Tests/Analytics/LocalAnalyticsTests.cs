@@ -141,6 +141,17 @@ public sealed class LocalAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Reading_a_closed_record_leaves_nothing_beside_it()
+    {
+        using (var analytics = Open()) analytics.Initialize();
+        var before = Directory.GetFileSystemEntries(_folder.Path).Order().ToArray();
+
+        Assert.Single(LocalAnalytics.ReadCalls(DbPath));
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(_folder.Path).Order().ToArray());
+    }
+
+    [Fact]
     public void A_missing_record_reads_as_empty_and_is_not_created()
     {
         Assert.Empty(LocalAnalytics.ReadCalls(DbPath));

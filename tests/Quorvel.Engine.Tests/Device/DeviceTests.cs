@@ -85,6 +85,31 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.Single(Warnings);
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a special file")]
+    public void Anything_but_a_file_is_set_aside_unopened_and_a_new_identifier_is_made(string what)
+    {
+        if (what == "a folder")
+        {
+            Directory.CreateDirectory(IdPath);
+            File.WriteAllText(Path.Combine(IdPath, "inside"), "kept");
+        }
+        else TempFolder.MakePipe(IdPath);
+
+        // A pipe opened for reading would never return.
+        var identity = DeviceIdentity.LoadOrCreate(IdPath, _log);
+
+        Assert.Equal(identity.Id, File.ReadAllText(IdPath).Trim());
+        var aside = IdPath + ".set-aside";
+        var warning = Assert.Single(Warnings).Message;
+        Assert.Contains($"'{IdPath}' was {what}", warning);
+        Assert.Contains($"moved to '{aside}'", warning);
+        if (what == "a folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        else Assert.Equal(Quorvel.Engine.Storage.FileKind.Other, Quorvel.Engine.Storage.FileKinds.Of(aside));
+        Assert.Equal(identity.Id, DeviceIdentity.LoadOrCreate(IdPath, _log).Id);
+    }
+
     [Fact]
     public void The_folder_is_made_if_missing_and_no_temporary_file_is_left()
     {

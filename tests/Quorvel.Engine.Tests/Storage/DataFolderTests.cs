@@ -77,3 +77,34 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("empty", error.Message);
     }
 }
+
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_second_holder_is_refused_with_the_folder_named_until_the_first_lets_go()
+    {
+        var folder = DataFolder.Resolve(_folder.Path);
+        var first = DataFolderLock.Acquire(folder);
+
+        var error = Assert.Throws<InvalidOperationException>(() => DataFolderLock.Acquire(folder));
+        Assert.Equal($"Another copy of the game (or a tool that writes saves) is using the data folder '{_folder.Path}'; close it first, or pass --data-dir for another folder.", error.Message);
+
+        first.Dispose();
+        DataFolderLock.Acquire(folder).Dispose();
+        Assert.Equal($"{Environment.ProcessId}", File.ReadAllText(folder.FilePath(DataFolderLock.FileName)).Trim());
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_lock_file_is_named_and_left_alone()
+    {
+        var folder = DataFolder.Resolve(_folder.Path);
+        Directory.CreateDirectory(folder.FilePath(DataFolderLock.FileName));
+        var error = Assert.Throws<InvalidOperationException>(() => DataFolderLock.Acquire(folder));
+        Assert.Contains($"'{folder.FilePath(DataFolderLock.FileName)}' is a folder, where the lock file belongs", error.Message);
+        Assert.True(Directory.Exists(folder.FilePath(DataFolderLock.FileName)));
+    }
+}

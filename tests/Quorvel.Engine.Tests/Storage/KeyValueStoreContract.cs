@@ -99,8 +99,12 @@ public abstract class KeyValueStoreContract : IDisposable
         var warning = Assert.Single(Warnings);
         Assert.Contains("'_cash'", warning.Message);
         Assert.Contains("a string, not an int", warning.Message);
+        Assert.Contains("kept under '_cash.kept'", warning.Message);
         Assert.True(Store.HasKey("_cash"));
         Assert.Equal("120", Store.GetString("_cash"));
+        // The copy outlives the write that replaces the value nobody could read.
+        Store.SetInt("_cash", 0);
+        Assert.Equal("120", Store.GetString("_cash.kept"));
     }
 
     [Fact]
@@ -111,7 +115,29 @@ public abstract class KeyValueStoreContract : IDisposable
         var warning = Assert.Single(Warnings);
         Assert.Contains("'_registrationDay'", warning.Message);
         Assert.Contains("an int, not a string", warning.Message);
+        Assert.Contains("kept under '_registrationDay.kept'", warning.Message);
         Assert.Equal(231226, Store.GetInt("_registrationDay"));
+        Assert.Equal(231226, Store.GetInt("_registrationDay.kept"));
+    }
+
+    [Fact]
+    public void Keeping_aside_copies_the_value_as_stored_reuses_an_equal_copy_and_never_overwrites_another()
+    {
+        Assert.Null(Store.KeepAside("_cash"));
+        Store.SetInt("_cash", -5);
+        Assert.Equal("_cash.kept", Store.KeepAside("_cash"));
+        Assert.Equal("_cash.kept", Store.KeepAside("_cash"));
+        Store.SetString("_cash", "lots");
+        Assert.Equal("_cash.kept-2", Store.KeepAside("_cash"));
+        Store.SetInt("_cash", 7);
+        Assert.Equal("_cash.kept-3", Store.KeepAside("_cash"));
+
+        Assert.Equal(-5, Store.GetInt("_cash.kept"));
+        Assert.Equal("lots", Store.GetString("_cash.kept-2"));
+        Assert.Equal(7, Store.GetInt("_cash.kept-3"));
+        Assert.Equal(7, Store.GetInt("_cash"));
+        Assert.False(Store.HasKey("_cash.kept-4"));
+        Assert.Empty(Warnings);
     }
 
     [Fact]

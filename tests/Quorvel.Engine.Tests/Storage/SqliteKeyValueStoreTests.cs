@@ -50,11 +50,13 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_committed_before_the_call_returns()
+    public void Writes_are_committed_in_order_by_the_time_a_flush_returns()
     {
         using var store = Open();
+        store.SetInt("_sessionsCount", 3);
         store.SetInt("_sessionsCount", 4);
         store.RunBatch(w => w.SetString("_registrationDay", "22.12.26"));
+        Assert.True(store.Flush());
         // A second connection sees only what is committed.
         using var other = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
         other.Open();
@@ -107,14 +109,34 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         { "our mark but other columns", path => MakeDatabase(path, "CREATE TABLE entries (key TEXT PRIMARY KEY, value TEXT);", SqliteKeyValueStore.Schema.ApplicationId, SqliteKeyValueStore.Schema.Version) },
         { "our mark but a missing table", path => MakeDatabase(path, "CREATE TABLE other (x);", SqliteKeyValueStore.Schema.ApplicationId, SqliteKeyValueStore.Schema.Version) },
         { "a later layout version", path => MakeDatabase(path, SqliteKeyValueStore.Schema.CreateSql, SqliteKeyValueStore.Schema.ApplicationId, 99) },
+        { "our mark and names but no types", path => MakeDatabase(path, "CREATE TABLE entries (key, kind, value); INSERT INTO entries VALUES ('_cash', 1, 120);", SqliteKeyValueStore.Schema.ApplicationId, SqliteKeyValueStore.Schema.Version) },
+        { "a record holding binary data", path => MakeDatabase(path, SqliteKeyValueStore.Schema.CreateSql + " INSERT INTO entries VALUES ('_cash', 1, x'0102');", SqliteKeyValueStore.Schema.ApplicationId, SqliteKeyValueStore.Schema.Version) },
+        { "one byte", path => File.WriteAllBytes(path, [0x53]) },
+        { "a save cut by its last byte", path => Cut(path, 1) },
+        { "a save cut by a whole page", path => Cut(path, 4096) },
+        { "a pipe", TempFolder.MakePipe },
     };
+
+    // A real save with a purchase in it, then shortened on disk.
+    private static void Cut(string path, int bytes)
+    {
+        using (var store = SqliteKeyValueStore.Open(path, new DebugLog()))
+            store.RunBatch(w =>
+            {
+                for (var i = 0; i < 200; i++) w.SetString($"_zone{i}", new string('z', 40));
+                w.SetString("_purchasedZones", "{\"zones\":{\"Upgrade.Speed\":0}}");
+            });
+        using var file = new FileStream(path, FileMode.Open);
+        file.SetLength(file.Length - bytes);
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_file_is_moved_aside_with_a_warning_and_play_starts_fresh(string damage, Action<string> makeDamaged)
     {
         makeDamaged(DbPath);
-        var original = File.ReadAllBytes(DbPath);
+        var isPipe = FileKinds.Of(DbPath) == FileKind.Other;
+        var original = isPipe ? [] : File.ReadAllBytes(DbPath);
         var aside = DbPath + ".damaged-20261223-101500";
 
         using (var store = Open())
@@ -124,8 +146,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
             Assert.Equal(5, store.GetInt("_cash"));
         }
 
-        Assert.True(File.Exists(aside), $"{damage}: the damaged file should be kept at {aside}");
-        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.True(FileKinds.Of(aside) != FileKind.Missing, $"{damage}: the damaged file should be kept at {aside}");
+        if (!isPipe) Assert.Equal(original, File.ReadAllBytes(aside));
         var warning = Assert.Single(Warnings);
         Assert.Contains($"'{DbPath}'", warning.Message);
         Assert.Contains($"'{aside}'", warning.Message);
@@ -134,6 +156,110 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         using (var store = Open())
             Assert.Equal(5, store.GetInt("_cash"));
         Assert.Single(Warnings);
+    }
+
+    public enum Obstacle { MarkedReadOnly, FolderForTheLogIndex, FolderForTheLog, LockedByAnotherProgram }
+
+    /// <summary>Each case: what stops writing, and the words that must name it.</summary>
+    [Theory]
+    [InlineData(Obstacle.MarkedReadOnly, "the file is marked read-only")]
+    [InlineData(Obstacle.FolderForTheLogIndex, "progress.db-shm' is in the way")]
+    [InlineData(Obstacle.FolderForTheLog, "progress.db-wal' is in the way")]
+    [InlineData(Obstacle.LockedByAnotherProgram, "another program is holding it locked")]
+    public void A_store_that_cannot_be_written_plays_on_from_memory_says_why_once_and_writes_when_it_can(Obstacle obstacle, string cause)
+    {
+        using (var first = Open())
+        {
+            first.SetInt("_cash", 40);
+            first.SetString("_purchasedZones", "{\"zones\":{\"Upgrade.Speed\":0}}");
+        }
+        var before = File.ReadAllBytes(DbPath);
+        SqliteConnection? locker = null;
+        switch (obstacle)
+        {
+            case Obstacle.MarkedReadOnly: File.SetAttributes(DbPath, FileAttributes.ReadOnly); break;
+            case Obstacle.FolderForTheLogIndex: Directory.CreateDirectory(DbPath + "-shm"); break;
+            case Obstacle.FolderForTheLog: Directory.CreateDirectory(DbPath + "-wal"); break;
+            case Obstacle.LockedByAnotherProgram:
+                locker = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+                locker.Open();
+                SqliteDatabaseFile.Execute(locker, "BEGIN EXCLUSIVE;");
+                break;
+        }
+
+        var store = Open();
+        Assert.Equal(40, store.GetInt("_cash"));
+        Assert.Equal("{\"zones\":{\"Upgrade.Speed\":0}}", store.GetString("_purchasedZones"));
+        store.SetInt("_cash", 55);
+        store.RunBatch(w => w.SetInt("_reputation", 2));
+        Assert.Equal(55, store.GetInt("_cash"));
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+
+        var error = Assert.Single(_log.Recent, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains($"'{DbPath}' cannot be written: ", error);
+        Assert.Contains(cause, error);
+        Assert.Contains(cause, store.WriteProblem);
+        if (obstacle != Obstacle.LockedByAnotherProgram) Assert.Equal(before, File.ReadAllBytes(DbPath));
+
+        // Once the obstacle is gone the waiting writes go in, in order, and that is said too.
+        switch (obstacle)
+        {
+            case Obstacle.MarkedReadOnly: File.SetAttributes(DbPath, FileAttributes.Normal); break;
+            case Obstacle.FolderForTheLogIndex: Directory.Delete(DbPath + "-shm"); break;
+            case Obstacle.FolderForTheLog: Directory.Delete(DbPath + "-wal"); break;
+            case Obstacle.LockedByAnotherProgram: locker!.Dispose(); break;
+        }
+        Assert.True(store.Flush());
+        Assert.Null(store.WriteProblem);
+        Assert.Contains(_log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("can be written again"));
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal(55, reopened.GetInt("_cash"));
+        Assert.Equal(2, reopened.GetInt("_reputation"));
+        Assert.Single(_log.Recent, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Writes_still_failing_at_the_end_are_counted_as_lost_and_nothing_else_changes()
+    {
+        using (var first = Open()) first.SetInt("_cash", 40);
+        Directory.CreateDirectory(DbPath + "-shm");
+        var store = Open();
+        store.SetInt("_cash", 41);
+        store.SetInt("_cash", 42);
+        store.Dispose();
+
+        Assert.Contains(_log.Recent, e => e.Level == LogLevel.Error && e.Message.StartsWith("2 writes to the progress database", StringComparison.Ordinal) && e.Message.Contains("are lost"));
+        Directory.Delete(DbPath + "-shm");
+        using var reopened = Open();
+        Assert.Equal(40, reopened.GetInt("_cash"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_left_alone_and_play_starts_from_memory()
+    {
+        Directory.CreateDirectory(DbPath);
+        using var store = Open();
+        store.SetInt("_cash", 3);
+        Assert.Equal(3, store.GetInt("_cash"));
+        Assert.Contains($"a folder named '{DbPath}' is in the way", Assert.Single(_log.Recent, e => e.Level == LogLevel.Error).Message);
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void A_file_no_one_may_read_refuses_to_open_and_changes_nothing()
+    {
+        using (var first = Open()) first.SetInt("_cash", 40);
+        using var locker = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        locker.Open();
+        // Exclusive locking keeps even readers out once the locker has written.
+        SqliteDatabaseFile.Execute(locker, "PRAGMA journal_mode = DELETE; PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE entries SET value = 41; COMMIT;");
+
+        var error = Assert.Throws<InvalidOperationException>(Open);
+        Assert.Contains($"'{DbPath}' cannot be read: another program is holding it locked", error.Message);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
     }
 
     [Fact]

@@ -13,6 +13,14 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Makes a named pipe (a FIFO) at <paramref name="path"/>: opening it for reading waits for a writer.</summary>
+    public static void MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"mkfifo {path} failed");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }

@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Game.Tests.Session;
 
@@ -179,6 +180,8 @@ public class SaverTests
         { """{"zones":{"Upgrade.Speed":-3}}""", "\"Upgrade.Speed\": -3" },
         { """{"zones":{"Upgrade.Speed":2.5}}""", "\"Upgrade.Speed\": 2.5" },
         { """{"zones":{"Upgrade.Speed":99999999999}}""", "\"Upgrade.Speed\": 99999999999" },
+        { """{"zones":{"Upgrade.Speed":"\ud800"}}""", "\"Upgrade.Speed\": \"\\ud800\"" },
+        { """{"zones":{"\udc00x":0}}""", "not valid text (a lone surrogate)" },
     };
 
     [Theory]
@@ -200,13 +203,57 @@ public class SaverTests
         Assert.Equal(4, level.Reputation.Value);
         Assert.Equal(100, level.Zone("Upgrade.Speed").Price);
         Assert.False(level.Zone("Upgrade.Speed").IsPurchased);
-        // Nothing is lost by reading: the stored keys stay until the next write replaces the record.
+        Assert.Contains("kept under '_purchasedZones.kept'", message);
         Assert.Equal(stored, level.Store.GetString("_purchasedZones"));
         Assert.Equal(12, level.Store.GetInt("_cash"));
 
         level.PayVisit(level.Zone("Upgrade.Capacity"));
         Assert.Equal("""{"zones":{"Upgrade.Capacity":0}}""", level.Store.GetString("_purchasedZones"));
         Assert.Equal(2, level.Store.GetInt("_cash"));
+        // The record the level could not use outlives the write that replaced it.
+        Assert.Equal(stored, level.Store.GetString("_purchasedZones.kept"));
+    }
+
+    public static TheoryData<string, object, string, string> UnusableValues => new()
+    {
+        { "_cash", -5, "\"_cash\" is -5", "_cash.kept" },
+        { "_cash", "lots", "'_cash' holds a string, not an int", "_cash.kept" },
+        { "_purchasedZones", """{"zones":{"Upgrade.Speed":2147483647}}""", "\"Upgrade.Speed\" is 2147483647, more than its price 100; it starts at 100", "_purchasedZones.kept" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableValues))]
+    public void A_stored_value_the_level_cannot_use_is_kept_under_a_backup_key_before_any_write_replaces_it(string key, object stored, string reason, string backup)
+    {
+        using var level = new SaverWorld();
+        if (stored is int number) level.Store.SetInt(key, number);
+        else level.Store.SetString(key, (string)stored);
+
+        level.Load();
+
+        Assert.Empty(level.World.Errors);
+        var message = Assert.Single(level.Log, e => e.Message.Contains(reason)).Message;
+        Assert.Contains($"kept under '{backup}'", message);
+        Assert.Equal(100, level.Zone("Upgrade.Speed").Price);
+        level.Cash.Add(10);
+        level.PayVisit(level.Zone("Upgrade.Speed"));
+        Assert.Equal(90, level.Zone("Upgrade.Speed").Price);
+        Assert.True(Holds(level.Store, backup, stored), $"'{backup}' does not hold {stored}");
+        Assert.False(Holds(level.Store, key, stored), $"'{key}' still holds {stored} after the visit wrote it");
+    }
+
+    private static bool Holds(IKeyValueStore store, string key, object value) =>
+        value is int number ? store.GetInt(key, number - 1) == number : store.GetString(key, "") == (string)value;
+
+    [Fact]
+    public void A_raw_lone_surrogate_in_the_zones_record_costs_only_its_own_entry()
+    {
+        using var level = new SaverWorld();
+        level.Store.SetString("_purchasedZones", "{\"zones\":{\"\uD800\":3,\"Upgrade.Speed\":0}}");
+        level.Load();
+        Assert.Empty(level.World.Errors);
+        Assert.True(level.Zone("Upgrade.Speed").IsPurchased);
+        Assert.Contains("1 lone surrogate", Assert.Single(level.Log, e => e.Level == LogLevel.Error).Message);
     }
 
     [Fact]

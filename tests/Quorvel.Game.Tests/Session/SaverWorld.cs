@@ -167,6 +167,13 @@ internal sealed class RecordingStore : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
     public bool HasKey(string key) => _inner.HasKey(key);
 
+    public string? KeepAside(string key)
+    {
+        var backup = _inner.KeepAside(key);
+        if (backup != null) Writes.Add((backup, Writes.LastOrDefault(w => w.Key == key).Value));
+        return backup;
+    }
+
     public void SetInt(string key, int value)
     {
         _inner.SetInt(key, value);
