@@ -1,0 +1,19 @@
+namespace Quorvel.Engine.Animation;
+
+/// <summary>A state of an animator graph: a named clip of a length in seconds.</summary>
+public sealed class AnimatorStateDefinition
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>Length of one play-through in seconds (0 for a still pose).</summary>
+    public float Length { get; set; } = 1f;
+
+    /// <summary>True when the clip repeats; the renderer wraps the normalized time.</summary>
+    public bool Loop { get; set; } = true;
+
+    /// <summary>Playback rate of the state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Optional float parameter that multiplies the playback rate (a walk cycle scaled by "Speed").</summary>
+    public string? SpeedParameter { get; set; }
+}
