@@ -83,7 +83,7 @@ public abstract class FollowTutorialPoint : Component, ITutorialPoint
             _activated.Raise();
             yield return Wait.Seconds(brain.DefaultBlendTime + _duration);
             _startedUsing.Raise();
-            yield return OnUsing();
+            foreach (var step in TutorialScript.Steps(OnUsing())) yield return step;
             _used.Raise();
         }
         finally

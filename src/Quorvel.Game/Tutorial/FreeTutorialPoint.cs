@@ -57,7 +57,7 @@ public abstract class FreeTutorialPoint : Component, ITutorialPoint
     {
         _activated.Raise();
         _startedUsing.Raise();
-        yield return OnUsing();
+        foreach (var step in TutorialScript.Steps(OnUsing())) yield return step;
         _used.Raise();
     }
 }
