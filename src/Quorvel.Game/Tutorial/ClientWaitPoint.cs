@@ -13,7 +13,7 @@ namespace Quorvel.Tutorial;
 /// to walk in take its place. The step ends as soon as it has a client.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public class ClientWaitPoint : FollowTutorialPoint, ICheckedContent
+public class ClientWaitPoint : FollowTutorialPoint
 {
 #pragma warning disable CS0649 // set by the level data
     [NoneMissing] private List<IInitializable<Client>> _initializables = new();
@@ -42,8 +42,9 @@ public class ClientWaitPoint : FollowTutorialPoint, ICheckedContent
         for (var i = 0; i < _initializables.Count; i++) _initializables[i]?.Initialize(client);
     }
 
-    void ICheckedContent.CheckContent(ContentChecks checks)
+    protected override void CheckContent(ContentChecks checks)
     {
+        base.CheckContent(checks);
         foreach (var collider in GetComponents<Collider>())
             if (collider.IsTrigger) return;
         checks.Fail("", "needs a trigger collider on its object: the place where it waits for a client");

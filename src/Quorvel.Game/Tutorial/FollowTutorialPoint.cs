@@ -12,7 +12,7 @@ namespace Quorvel.Tutorial;
 /// blend and then <see cref="Duration"/> seconds, runs the step's script (<see cref="OnUsing"/>)
 /// to its end, and lowers the view again. Only subclasses, which add the script, are placed.
 /// </summary>
-public abstract class FollowTutorialPoint : Component, ITutorialPoint
+public abstract class FollowTutorialPoint : Component, ITutorialPoint, ICheckedContent
 {
     /// <summary>The priority that puts the step's view above the level's own cameras (1 to 9).</summary>
     public const int ShownPriority = 10;
@@ -72,6 +72,16 @@ public abstract class FollowTutorialPoint : Component, ITutorialPoint
 
     /// <summary>The step's script, which the run waits on; none makes the run wait one frame.</summary>
     protected virtual IEnumerator? OnUsing() => null;
+
+    void ICheckedContent.CheckContent(ContentChecks checks) => CheckContent(checks);
+
+    /// <summary>The step's level data checks; a subclass with checks of its own adds them to these.</summary>
+    protected virtual void CheckContent(ContentChecks checks)
+    {
+        if (_targetCamera != null && _targetCamera.Priority > HiddenPriority)
+            checks.Fail("_targetCamera",
+                $"{_targetCamera} starts at priority {_targetCamera.Priority}; a step's view rests at {HiddenPriority} or below until its step runs, or it takes over the camera as the level starts");
+    }
 
     private IEnumerator Run()
     {
