@@ -210,6 +210,7 @@ public class ClientSpawner : Component, ICheckedContent
             _chairs.Add(chair);
         }
         _hits.Clear();
+        BuildingZone.AddLockedChairs(World, Transform.Position, _ChairSearchRadius, _chairsLayerMask, _chairs);
         SortStably(_chairs);
     }
 

@@ -28,6 +28,8 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
     private float _triggerDuration = 5f;
     [Above(0)]
     private float _cleanDuration = 2.5f;
+    // The building the chair is part of (the nearest among its ancestors), or none.
+    private BuildingZone? _buildingZone;
 
     [NonSerialized] private IInstrument? _currentInstrument;
     [NonSerialized] private ISitter? _sitter;
@@ -45,8 +47,8 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
     /// <summary>The client that took the chair; kept after it leaves, until the chair is swept.</summary>
     public ISitter? Sitter => _sitter;
 
-    /// <summary>Whether the chair is in use. A chair inside a building part yet to be bought will report false here once building zones exist.</summary>
-    public bool IsUnlocked => true;
+    /// <summary>Whether the chair is in use: false while the building it is part of has not risen.</summary>
+    public bool IsUnlocked => _buildingZone == null || _buildingZone.IsUnlocked;
 
     public bool IsFree => IsUnlocked && _sitter == null && IsPure;
 
@@ -142,6 +144,11 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
 
     public void CheckContent(ContentChecks checks)
     {
+        var building = SceneObject.GetComponentInParent<BuildingZone>(includeInactive: true);
+        if (!ReferenceEquals(building, _buildingZone))
+            checks.Fail(nameof(_buildingZone), building == null
+                ? $"is {_buildingZone}, which the chair is not inside; name the nearest building among the chair's parents, or none"
+                : $"must be {building}, the nearest building among the chair's parents: the chair is hidden with it and must not take clients until it has risen");
         if (_sweepingInstrument != null && !_sweepingInstrument.Is<Broom>())
             checks.Fail(nameof(_sweepingInstrument), $"is {_sweepingInstrument}, not a broom; a dirty chair is swept with a broom");
     }
