@@ -84,7 +84,7 @@ public class TutorialContentTests
     }
 
     [Fact]
-    public void A_purchase_step_without_its_zone_and_a_switching_step_without_its_object_fail_the_load()
+    public void Steps_and_tooltips_without_what_they_work_on_fail_the_load()
     {
         using var content = new ContentFolder("tutorial");
         content.Write("scenes/level.scene.json", """
@@ -92,12 +92,18 @@ public class TutorialContentTests
               { "name": "Main Camera", "components": [ { "type": "Camera" }, { "type": "CameraBrain", "id": "brain" } ] },
               { "name": "View", "id": "view", "components": [ { "type": "VirtualCamera", "fields": { "Priority": 0 } } ] },
               { "name": "Show Chair", "components": [ { "type": "PurchasePoint", "fields": { "_targetCamera": { "ref": "view" }, "_camera": { "ref": "brain" } } } ] },
-              { "name": "Line On", "components": [ { "type": "SetActivePoint", "fields": { "_isActive": true } } ] } ] }
+              { "name": "Line On", "id": "lineOn", "components": [ { "type": "SetActivePoint", "fields": { "_isActive": true } } ] },
+              { "name": "Canvas", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Arrow", "transform": { "kind": "RectTransform" }, "components": [ { "type": "UIPositionConstraint" }, { "type": "TutorialTooltip" } ] },
+                { "name": "Hint", "transform": { "kind": "RectTransform" }, "components": [ { "type": "TutorialTooltip", "fields": { "_tutorialPoint": { "ref": "lineOn" } } } ] } ] } ] }
             """);
 
+        // Missing companions are reported before the fields.
         Assert.Equal([
+            $"{_Level}: Canvas/Hint (TutorialTooltip): needs a UIPositionConstraint on the same object",
             $"{_Level}: Show Chair (PurchasePoint)._zone: is required: the zone it shows once it is on offer",
-            $"{_Level}: Line On (SetActivePoint)._target: is required: the object the step switches on or off"], LoadErrors(content));
+            $"{_Level}: Line On (SetActivePoint)._target: is required: the object the step switches on or off",
+            $"{_Level}: Canvas/Arrow (TutorialTooltip)._tutorialPoint: is required: the step whose run shows the tooltip"], LoadErrors(content));
     }
 
     /// <summary>Loads the level as the game does; the errors of its failed load, or none.</summary>
