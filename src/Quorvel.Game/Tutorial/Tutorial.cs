@@ -10,8 +10,11 @@ namespace Quorvel.Tutorial;
 /// moment it is created, holding the player's input during steps that forbid walking and
 /// releasing it for steps that allow it. However the chain ends (its last step done, or the chain
 /// stopped with its object), the input is released. Nothing of it is stored: every start of the
-/// level starts the chain again from its first step.
+/// level starts the chain again from its first step. It is created after the level's other
+/// components, so that the first step's tooltips and view are listening and registered when that
+/// step begins, wherever they sit in the level.
 /// </summary>
+[ExecutionOrder(100)]
 public class Tutorial : Component, ICheckedContent
 {
 #pragma warning disable CS0649 // set by the level data

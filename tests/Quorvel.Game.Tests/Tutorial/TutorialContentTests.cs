@@ -106,6 +106,30 @@ public class TutorialContentTests
             $"{_Level}: Canvas/Arrow (TutorialTooltip)._tutorialPoint: is required: the step whose run shows the tooltip"], LoadErrors(content));
     }
 
+    [Fact]
+    public void The_first_step_of_a_level_s_chain_is_heard_by_its_tooltip_wherever_the_tooltip_sits_in_the_level()
+    {
+        using var content = new ContentFolder("tutorial");
+        content.Write("scenes/level.scene.json", """
+            { "objects": [
+              { "name": "Tutorial", "components": [ { "type": "Tutorial", "fields": { "_input": { "ref": "input" }, "_points": [ { "ref": "first" } ] } } ] },
+              { "name": "Input", "id": "input", "components": [ { "type": "JoystickInput" } ] },
+              { "name": "Find The Broom", "id": "first", "components": [ { "type": "WaitPoint", "fields": { "_waitDuration": 5 } } ] },
+              { "name": "Canvas", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Arrow", "scale": [2, 2, 1], "transform": { "kind": "RectTransform" }, "components": [
+                  { "type": "UIPositionConstraint" }, { "type": "TutorialTooltip", "fields": { "_tutorialPoint": { "ref": "first" } } } ] } ] } ] }
+            """);
+        var database = new ContentDatabase(content.Root);
+        database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
+        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database));
+
+        var scene = host.LoadScene("scenes/level.scene.json");
+        host.Advance(1);
+
+        var arrow = scene.RootObjects.Single(o => o.Name == "Canvas").Transform.GetChild(0);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 1), arrow.LocalScale);
+    }
+
     /// <summary>Loads the level as the game does; the errors of its failed load, or none.</summary>
     private static List<string> LoadErrors(ContentFolder content)
     {
