@@ -250,7 +250,7 @@ public class ClientPointTests
 }
 
 /// <summary>Notes, late in every frame, each change of a client's state and the frame it was seen in.</summary>
-public sealed class StateWatch : Component
+internal sealed class StateWatch : Component
 {
     private Client? _client;
     private List<(long Frame, string State)>? _seen;

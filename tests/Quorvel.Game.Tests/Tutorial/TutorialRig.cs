@@ -7,12 +7,12 @@ using Quorvel.Tutorial;
 namespace Quorvel.Game.Tests.Tutorial;
 
 /// <summary>A camera step with no script of its own.</summary>
-public sealed class BareFollowPoint : FollowTutorialPoint
+internal sealed class BareFollowPoint : FollowTutorialPoint
 {
 }
 
 /// <summary>A free step whose script notes when it runs and then waits one frame.</summary>
-public sealed class NotingFreePoint : FreeTutorialPoint
+internal sealed class NotingFreePoint : FreeTutorialPoint
 {
     public Action? ScriptRan;
 
@@ -24,13 +24,13 @@ public sealed class NotingFreePoint : FreeTutorialPoint
 }
 
 /// <summary>A step whose start fails, as a broken step would.</summary>
-public sealed class FailingPoint : FreeTutorialPoint
+internal sealed class FailingPoint : FreeTutorialPoint
 {
     public override IWaitHandle UseAsync() => throw new InvalidOperationException("this step cannot start");
 }
 
 /// <summary>One thing a tutorial step raised: the frame, the step, the event, and whether the player's input was held then.</summary>
-public sealed record StepEvent(long Frame, string Point, string Event, bool Locked)
+internal sealed record StepEvent(long Frame, string Point, string Event, bool Locked)
 {
     public override string ToString() => $"{Frame} {Point} {Event} {(Locked ? "locked" : "free")}";
 }
