@@ -15,9 +15,7 @@ namespace Quorvel.Tutorial;
 [RequiresComponent(typeof(Collider))]
 public class ClientWaitPoint : FollowTutorialPoint
 {
-#pragma warning disable CS0649 // set by the level data
     [NoneMissing] private List<IInitializable<Client>> _initializables = new();
-#pragma warning restore CS0649
     [NonSerialized] private Client? _client;
 
     /// <summary>The client the step has, or none (a destroyed one counts as none).</summary>
