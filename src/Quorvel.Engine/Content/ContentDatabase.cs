@@ -178,6 +178,11 @@ public sealed class ContentDatabase
             error = "empty path";
             return false;
         }
+        if (path.Any(char.IsControl))
+        {
+            error = ContentNames.Problem(path, "a path")!;
+            return false;
+        }
         if (path.Contains('\\'))
         {
             error = $"path \"{path}\" must use forward slashes";
@@ -254,15 +259,22 @@ public sealed class ContentDatabase
         {
             try
             {
-                using var stream = File.OpenRead(full);
-                result = (JsonDocument.Parse(stream, JsonOptions), null);
+                var bytes = File.ReadAllBytes(full);
+                var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+                var document = JsonDocument.Parse(bytes.AsMemory(start), JsonOptions);
+                if (JsonText.FindUnreadable(bytes.AsSpan(start)) is { } bad)
+                {
+                    document.Dispose();
+                    result = (null, new ContentError(DisplayPath(normal), bad.Where, bad.Message));
+                }
+                else result = (document, null);
             }
             catch (JsonException ex)
             {
                 var where = ex.LineNumber.HasValue ? $"line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}" : "";
                 result = (null, new ContentError(DisplayPath(normal), where, "not valid JSON: " + FirstSentence(ex.Message)));
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 result = (null, new ContentError(DisplayPath(normal), "", "cannot be read: " + ex.Message));
             }
@@ -270,6 +282,8 @@ public sealed class ContentDatabase
         _documents[normal] = result;
         return result;
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static string FirstSentence(string message)
     {

@@ -278,12 +278,14 @@ public static class EngineAssetKinds
     private static bool ReadName(AssetContext ctx, JsonElement e, string where, out string value)
     {
         value = "";
-        if (e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0)
+        if (e.ValueKind != JsonValueKind.String) return ctx.Expected("a non-empty string", e, where);
+        if (ContentNames.Problem(e.GetString()!, "a name") is { } problem)
         {
-            value = e.GetString()!;
-            return true;
+            ctx.Error(problem, where);
+            return false;
         }
-        return ctx.Expected("a non-empty string", e, where);
+        value = e.GetString()!;
+        return true;
     }
 
     private static bool ReadProperties<T>(AssetContext ctx, JsonElement e, string key, string what, Action<string, T> set)

@@ -120,13 +120,11 @@ internal sealed class ObjectBuilder
             return null;
         }
         string name;
-        if (e.TryGetProperty("name", out var ne) && ne.ValueKind == JsonValueKind.String && ne.GetString()!.Length > 0) name = ne.GetString()!;
+        if (e.TryGetProperty("name", out var ne) && NameProblem(ne) == null) name = ne.GetString()!;
         else
         {
             name = $"<object {index}>";
-            Error(file, ContentLoader.Join(parentWhere, name), ne.ValueKind == JsonValueKind.Undefined
-                ? "missing \"name\""
-                : $"name: expected a non-empty string, got {NearMatches.Describe(ne)}");
+            Error(file, ContentLoader.Join(parentWhere, name), ne.ValueKind == JsonValueKind.Undefined ? "missing \"name\"" : "name: " + NameProblem(ne));
         }
         var where = ContentLoader.Join(parentWhere, name);
         CheckKeys(e, _objectKeys, file, where, "an object");
@@ -139,8 +137,8 @@ internal sealed class ObjectBuilder
             active = ReadFlag(p, "active", active, placeSite);
             if (p.TryGetProperty("name", out var pn))
             {
-                if (pn.ValueKind == JsonValueKind.String && pn.GetString()!.Length > 0) name = pn.GetString()!;
-                else Error(placeSite.File, placeSite.Where, $"name: expected a non-empty string, got {NearMatches.Describe(pn)}");
+                if (NameProblem(pn) is { } problem) Error(placeSite.File, placeSite.Where, "name: " + problem);
+                else name = pn.GetString()!;
             }
         }
 
@@ -184,11 +182,21 @@ internal sealed class ObjectBuilder
         return obj;
     }
 
+    /// <summary>Why an object's name cannot be used, or none.</summary>
+    private static string? NameProblem(JsonElement name) => name.ValueKind == JsonValueKind.String
+        ? ContentNames.Problem(name.GetString()!, "a name")
+        : $"expected a non-empty string, got {NearMatches.Describe(name)}";
+
     private bool AddId(JsonElement id, object target, IdScope scope, string file, string where)
     {
-        if (id.ValueKind != JsonValueKind.String || id.GetString()!.Length == 0)
+        if (id.ValueKind != JsonValueKind.String)
         {
             Error(file, where, $"id: expected a non-empty string, got {NearMatches.Describe(id)}");
+            return false;
+        }
+        if (ContentNames.Problem(id.GetString()!, "an id") is { } problem)
+        {
+            Error(file, where, "id: " + problem);
             return false;
         }
         var first = scope.TryAdd(id.GetString()!, target, where);

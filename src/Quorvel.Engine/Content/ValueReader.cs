@@ -58,6 +58,12 @@ internal sealed class ValueReader
             current = null;
             if (Database.TryGetValueReader(type, out reader)) return ReadCustom(reader, e, site, out value);
         }
+        if (type == typeof(JsonElement))
+        {
+            // Left to the field's owner to read, for values checked one by one (each layer of the settings).
+            value = e.Clone();
+            return true;
+        }
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (!type.IsValueType) return true;
@@ -65,12 +71,6 @@ internal sealed class ValueReader
         }
 
         if (type == typeof(string)) return ReadString(e, site, out value);
-        if (type == typeof(JsonElement))
-        {
-            // Left to the field's owner to read, for values checked one by one (each layer of the settings).
-            value = e.Clone();
-            return true;
-        }
         if (type == typeof(bool))
         {
             if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Expected(site, "true or false", e);
