@@ -308,7 +308,7 @@ internal sealed class ContentLoader
         else
             foreach (var k in Database.AssetKinds)
                 if (k.Suffix != null && path.EndsWith(k.Suffix, StringComparison.Ordinal) && expected != typeof(object) && !expected.IsAssignableFrom(k.Type))
-                    other = $"a {ValueReader.TypeName(k.Type)} file";
+                    other = $"{(ValueReader.TypeName(k.Type)[0] is 'A' or 'E' or 'I' or 'O' or 'U' ? "an" : "a")} {ValueReader.TypeName(k.Type)} file";
         if (other == null) return null;
         var suffixes = new List<string>();
         foreach (var k in Database.AssetKinds)

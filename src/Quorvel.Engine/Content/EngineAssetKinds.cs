@@ -142,6 +142,11 @@ public static class EngineAssetKinds
             ctx.Error($"a capsule is at least as tall as it is wide: height {values[1].ToString(CultureInfo.InvariantCulture)} is below twice the radius {values[0].ToString(CultureInfo.InvariantCulture)}", ctx.At("height"));
             ok = false;
         }
+        if (ok && CountProblem(shape, parameters, values, json) is { } tooMany)
+        {
+            ctx.Error(tooMany.Message, ctx.At(tooMany.Key));
+            ok = false;
+        }
         if (!ok) return null;
         // Renderers batch by mesh, so equal primitives of one world are one mesh.
         var meshes = ctx.World.Services.Get<PrimitiveMeshes>();
@@ -166,6 +171,26 @@ public static class EngineAssetKinds
         }
     }
 
+    /// <summary>Why the counts make more vertices than a mesh holds (at the first count given), or none.</summary>
+    private static (string Key, string Message)? CountProblem(PrimitiveShape shape, PrimitiveParameter[] parameters, float[] values, JsonElement json)
+    {
+        long first = 0, second = 0;
+        var counts = new List<string>();
+        string? key = null;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!parameters[i].IsCount) continue;
+            var n = (long)values[i];
+            if (counts.Count == 0) first = n;
+            else second = n;
+            counts.Add($"{n} {parameters[i].Name}");
+            if (key == null && json.TryGetProperty(parameters[i].Name, out _)) key = parameters[i].Name;
+        }
+        var vertices = Mesh.VertexCount(shape, first, second);
+        if (vertices <= Mesh.MaxVertices || key == null) return null;
+        return (key, $"a {shape} of {string.Join(" and ", counts)} has {vertices} vertices; a mesh holds at most {Mesh.MaxVertices}");
+    }
+
     private static Mesh? ReadExplicitMesh(AssetContext ctx, JsonElement json, string name)
     {
         var ok = true;
@@ -176,6 +201,11 @@ public static class EngineAssetKinds
             return null;
         }
         if (!ctx.TryRead(ve, ctx.At("vertices"), out Vector3[] vertices)) return null;
+        if (vertices.Length > Mesh.MaxVertices)
+        {
+            ctx.Error($"{vertices.Length} vertices; a mesh holds at most {Mesh.MaxVertices}", ctx.At("vertices"));
+            return null;
+        }
         Vector3[]? normals = null;
         Vector2[] uvs = [];
         if (json.TryGetProperty("normals", out var ne))
