@@ -104,6 +104,7 @@ public static class EngineAssetKinds
 
         // Values in the order of the Create* parameters; a cube's size may be [x, y, z].
         var values = new float[parameters.Length];
+        var counts = new int[parameters.Length];
         var box = Vector3.One;
         var isDefault = true;
         var key = new System.Text.StringBuilder(shape.ToString());
@@ -126,6 +127,7 @@ public static class EngineAssetKinds
                     if (!ctx.TryRead(e, where, out int count)) ok = false;
                     else if (count < p.MinCount) ok = ctx.Expected($"a whole number from {p.MinCount}", e, where);
                     value = count;
+                    counts[i] = count;
                 }
                 else
                 {
@@ -134,6 +136,7 @@ public static class EngineAssetKinds
                 }
             }
             values[i] = value;
+            if (p.IsCount && counts[i] == 0) counts[i] = (int)p.Default;
             if (!value.Equals(p.Default)) isDefault = false;
             key.Append(' ').Append(float.IsNaN(value) ? string.Create(CultureInfo.InvariantCulture, $"{box.X:R},{box.Y:R},{box.Z:R}") : value.ToString("R", CultureInfo.InvariantCulture));
         }
@@ -142,7 +145,7 @@ public static class EngineAssetKinds
             ctx.Error($"a capsule is at least as tall as it is wide: height {values[1].ToString(CultureInfo.InvariantCulture)} is below twice the radius {values[0].ToString(CultureInfo.InvariantCulture)}", ctx.At("height"));
             ok = false;
         }
-        if (ok && CountProblem(shape, parameters, values, json) is { } tooMany)
+        if (ok && CountProblem(shape, parameters, counts, json) is { } tooMany)
         {
             ctx.Error(tooMany.Message, ctx.At(tooMany.Key));
             ok = false;
@@ -172,23 +175,23 @@ public static class EngineAssetKinds
     }
 
     /// <summary>Why the counts make more vertices than a mesh holds (at the first count given), or none.</summary>
-    private static (string Key, string Message)? CountProblem(PrimitiveShape shape, PrimitiveParameter[] parameters, float[] values, JsonElement json)
+    private static (string Key, string Message)? CountProblem(PrimitiveShape shape, PrimitiveParameter[] parameters, int[] counts, JsonElement json)
     {
         long first = 0, second = 0;
-        var counts = new List<string>();
+        var given = new List<string>();
         string? key = null;
         for (var i = 0; i < parameters.Length; i++)
         {
             if (!parameters[i].IsCount) continue;
-            var n = (long)values[i];
-            if (counts.Count == 0) first = n;
+            long n = counts[i];
+            if (given.Count == 0) first = n;
             else second = n;
-            counts.Add($"{n} {parameters[i].Name}");
+            given.Add($"{n} {parameters[i].Name}");
             if (key == null && json.TryGetProperty(parameters[i].Name, out _)) key = parameters[i].Name;
         }
         var vertices = Mesh.VertexCount(shape, first, second);
         if (vertices <= Mesh.MaxVertices || key == null) return null;
-        return (key, $"a {shape} of {string.Join(" and ", counts)} has {vertices} vertices; a mesh holds at most {Mesh.MaxVertices}");
+        return (key, $"a {shape} of {string.Join(" and ", given)} has {vertices} vertices; a mesh holds at most {Mesh.MaxVertices}");
     }
 
     private static Mesh? ReadExplicitMesh(AssetContext ctx, JsonElement json, string name)
