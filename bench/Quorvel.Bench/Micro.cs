@@ -30,7 +30,7 @@ public static class Micro
                 .WithMaxIterationCount(20))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(log)
-            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "quorvel-bench-artifacts"))
+            .WithArtifactsPath(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-bench-artifacts"))
             .WithOptions(ConfigOptions.DisableLogFile);
         var summary = BenchmarkRunner.Run<T>(config);
         if (summary.HasCriticalValidationErrors || summary.Reports.Length == 0 || summary.Reports.Any(r => !r.Success || r.ResultStatistics == null))

@@ -127,7 +127,7 @@ public static class Program
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("The benchmark program cannot tell its own path.");
         start.FileName = self;
         // Started as "dotnet Quorvel.Bench.dll": the child needs the program's file too.
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (System.IO.Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
         start.ArgumentList.Add(_OneOption);
         start.ArgumentList.Add(name);

@@ -60,7 +60,7 @@ internal static class CliValues
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"{option} '{path}' must end in .png (screenshots are saved as PNG).";
         var kind = FileKinds.Of(full);
         if (kind is FileKind.Directory or FileKind.Other) return $"{option} '{path}' is {FileKinds.Describe(kind)}, not a file the screenshot can be written to.";
-        var folder = NearestExisting(Path.GetDirectoryName(full) ?? full);
+        var folder = NearestExisting(System.IO.Path.GetDirectoryName(full) ?? full);
         if (folder == null || FileKinds.Of(folder) != FileKind.Directory)
             return $"{option} '{path}' cannot be written: '{folder}' is not a folder.";
         if (!CanWriteIn(folder)) return $"{option} '{path}' cannot be written: the folder '{folder}' does not take new files.";
@@ -74,7 +74,7 @@ internal static class CliValues
         var kind = FileKinds.Of(full);
         if (kind == FileKind.Missing) return $"{option} '{path}' does not exist; give the game's content folder (the one with {ContentDatabase.SettingsPath}).";
         if (kind != FileKind.Directory) return $"{option} '{path}' is {FileKinds.Describe(kind)}, not a content folder.";
-        var settings = Path.Combine(full, ContentDatabase.SettingsPath);
+        var settings = System.IO.Path.Combine(full, ContentDatabase.SettingsPath);
         if (FileKinds.Of(settings) != FileKind.Regular) return $"{option} '{path}' is not a content folder: it has no {ContentDatabase.SettingsPath}.";
         return null;
     }
@@ -85,7 +85,7 @@ internal static class CliValues
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
         try
         {
-            full = Path.GetFullPath(path);
+            full = System.IO.Path.GetFullPath(path);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException or System.Security.SecurityException)
@@ -96,14 +96,14 @@ internal static class CliValues
 
     private static string? NearestExisting(string path)
     {
-        for (var dir = path; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        for (var dir = path; !string.IsNullOrEmpty(dir); dir = System.IO.Path.GetDirectoryName(dir))
             if (FileKinds.Of(dir) != FileKind.Missing) return dir;
         return null;
     }
 
     private static bool CanWriteIn(string folder)
     {
-        var probe = Path.Combine(folder, $".quorvel-write-test-{Environment.ProcessId}");
+        var probe = System.IO.Path.Combine(folder, $".quorvel-write-test-{Environment.ProcessId}");
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }

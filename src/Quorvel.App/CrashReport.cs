@@ -19,7 +19,7 @@ internal static class CrashReport
         var path = LogPath(args);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
             var when = Quorvel.Engine.Device.SystemClock.Instance.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             File.AppendAllText(path, $"{when} quorvel {string.Join(' ', args)}{Environment.NewLine}{fault}{Environment.NewLine}{Environment.NewLine}");
             error.WriteLine($"quorvel: an unexpected error stopped the game; the details are in '{path}'.");
@@ -46,6 +46,6 @@ internal static class CrashReport
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
         }
-        return Path.Combine(Path.GetTempPath(), "quorvel-" + FileName);
+        return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-" + FileName);
     }
 }

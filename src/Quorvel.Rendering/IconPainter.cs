@@ -16,7 +16,7 @@ public static class IconPainter
 
     private static readonly Color _Outline = new(40, 32, 28, 255);
     private static readonly Color _Face = new(255, 206, 64, 255);
-    private static readonly Color _Cheek = new(255, 150, 120, 255);
+    private static readonly Color _Cheek = new(255, 110, 160, 255);
     private static readonly Color _Metal = new(196, 204, 214, 255);
     private static readonly Color _MetalDark = new(120, 130, 145, 255);
 
@@ -33,8 +33,8 @@ public static class IconPainter
         switch (name)
         {
             case "smile": Face(p, mouth: Mouth.Smile); break;
-            case "big_smile": Face(p, mouth: Mouth.Open); break;
-            case "happy": Face(p, mouth: Mouth.Open, closedEyes: true, cheeks: true); break;
+            case "big_smile": Face(p, new Color(140, 215, 80, 255), Mouth.Open); break;
+            case "happy": Face(p, new Color(185, 150, 255, 255), Mouth.Open, closedEyes: true, cheeks: true); break;
             case "angry": Face(p, new Color(255, 120, 70, 255), Mouth.Frown, brows: true); break;
             case "devil": Devil(p); break;
             case "scissors": Scissors(p); break;
@@ -46,6 +46,7 @@ public static class IconPainter
             case "coin": Coin(p); break;
             case "reputation": Star(p); break;
             case "bubble": Bubble(p); break;
+            case "bubble_square": SquareBubble(p); break;
             case "progress_back": p.RoundRect(0.04f, 0.36f, 0.92f, 0.28f, 0.14f, new Color(30, 30, 40, 200)); break;
             case "progress_fill": p.RoundRect(0.04f, 0.36f, 0.92f, 0.28f, 0.14f, new Color(90, 220, 110, 255)); break;
             case "joystick_back":
@@ -136,15 +137,15 @@ public static class IconPainter
 
     private static void Broom(Painter p)
     {
-        var wood = new Color(170, 110, 60, 255);
-        var straw = new Color(236, 196, 90, 255);
+        var wood = new Color(120, 70, 35, 255);
+        var straw = new Color(205, 140, 70, 255);
         p.Line(0.72f, 0.06f, 0.46f, 0.56f, 0.06f, wood);
         p.Triangle(0.28f, 0.94f, 0.72f, 0.94f, 0.5f, 0.52f, straw);
-        p.Rect(0.36f, 0.52f, 0.28f, 0.1f, new Color(200, 70, 60, 255));
+        p.Rect(0.36f, 0.52f, 0.28f, 0.1f, new Color(40, 150, 160, 255));
         for (var i = 0; i < 5; i++)
         {
             var x = 0.34f + i * 0.08f;
-            p.Line(x, 0.66f, x - 0.02f + i * 0.01f, 0.92f, 0.012f, new Color(190, 150, 60, 255));
+            p.Line(x, 0.66f, x - 0.02f + i * 0.01f, 0.92f, 0.012f, new Color(150, 95, 45, 255));
         }
     }
 
@@ -206,6 +207,15 @@ public static class IconPainter
         p.Circle(0.5f, 0.42f, 0.42f, _Outline);
         p.Circle(0.5f, 0.42f, 0.39f, Color.White);
         p.Triangle(0.39f, 0.68f, 0.53f, 0.68f, 0.415f, 0.9f, Color.White);
+    }
+
+    // A chair's bubble: a rounded square on a short stem, told apart from the clients' round ones.
+    private static void SquareBubble(Painter p)
+    {
+        p.Triangle(0.42f, 0.76f, 0.58f, 0.76f, 0.5f, 0.97f, _Outline);
+        p.RoundRect(0.08f, 0.04f, 0.84f, 0.76f, 0.12f, _Outline);
+        p.RoundRect(0.11f, 0.07f, 0.78f, 0.70f, 0.1f, Color.White);
+        p.Triangle(0.45f, 0.74f, 0.55f, 0.74f, 0.5f, 0.92f, Color.White);
     }
 
     private static void Lock(Painter p)

@@ -94,7 +94,7 @@ internal static class AppProcess
         return p;
     }
 
-    private static string DotnetHost => Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+    private static string DotnetHost => Environment.ProcessPath is { } path && System.IO.Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 
     private static string? FindOnPath(string name)
     {

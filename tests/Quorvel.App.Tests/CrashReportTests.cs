@@ -3,7 +3,7 @@ namespace Quorvel.App.Tests;
 /// <summary>A fault nothing expected: the details go to the data folder's log, the terminal gets one line.</summary>
 public sealed class CrashReportTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-tests", "crash-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-tests", "crash-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -26,7 +26,7 @@ public sealed class CrashReportTests : IDisposable
     public void The_details_go_to_the_log_in_the_given_data_folder_and_the_terminal_gets_one_line_naming_it()
     {
         var terminal = new StringWriter();
-        var log = Path.Combine(_dir, CrashReport.FileName);
+        var log = System.IO.Path.Combine(_dir, CrashReport.FileName);
 
         Assert.Equal(1, CrashReport.Write(Thrown(), ["--data-dir", _dir, "--headless", "--frames", "5"], terminal));
         Assert.Equal(1, CrashReport.Write(Thrown(), ["--data-dir", _dir], terminal));

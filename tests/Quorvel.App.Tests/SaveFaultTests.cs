@@ -14,9 +14,9 @@ public sealed class SaveFaultTests : IDisposable
 {
     private const string _Zones = """{"zones":{"Upgrade.Speed":0,"Upgrade.Capacity":20}}""";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-tests", "faults-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-tests", "faults-" + Guid.NewGuid().ToString("N"));
 
-    private string Db => Path.Combine(_dir, SqliteKeyValueStore.FileName);
+    private string Db => System.IO.Path.Combine(_dir, SqliteKeyValueStore.FileName);
 
     public void Dispose()
     {
@@ -108,8 +108,8 @@ public sealed class SaveFaultTests : IDisposable
                 Write(store => store.SetString("_purchasedZones", """{"zones":{"Upgrade.Speed":0,"Upgrade.Capacity":2147483647}}"""));
                 break;
             case Fault.DevicePipe:
-                File.Delete(Path.Combine(_dir, "device-id"));
-                MakePipe(Path.Combine(_dir, "device-id"));
+                File.Delete(System.IO.Path.Combine(_dir, "device-id"));
+                MakePipe(System.IO.Path.Combine(_dir, "device-id"));
                 break;
         }
         var before = damages ? null : fault == Fault.FolderInTheWay ? seeded : Rows(Db);
@@ -184,7 +184,7 @@ public sealed class SaveFaultTests : IDisposable
         Seed();
         Picture Shot(string name)
         {
-            var file = Path.Combine(_dir, name);
+            var file = System.IO.Path.Combine(_dir, name);
             var (code, output, error) = AppProcess.Run(needsWindow: true, "--data-dir", _dir, "--screenshot", file, "--frames", "5", "--seed", "3");
             Assert.True(code == 0, $"exit code {code}: {output} {error}");
             return new Picture(file);
@@ -233,7 +233,7 @@ public sealed class SaveFaultTests : IDisposable
             store.SetString("_purchasedZones", _Zones);
         });
         // A device identity as a first run leaves it.
-        File.WriteAllText(Path.Combine(_dir, "device-id"), "3f2504e0-4f89-11d3-9a0c-0305e82c3301\n");
+        File.WriteAllText(System.IO.Path.Combine(_dir, "device-id"), "3f2504e0-4f89-11d3-9a0c-0305e82c3301\n");
     }
 
     private void Write(Action<SqliteKeyValueStore> write)

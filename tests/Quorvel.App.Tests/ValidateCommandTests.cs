@@ -6,7 +6,7 @@ namespace Quorvel.App.Tests;
 /// </summary>
 public class ValidateCommandTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-validate-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-validate-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -16,7 +16,7 @@ public class ValidateCommandTests : IDisposable
     private static string ShippedContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln"))) return Path.Combine(dir.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Quorvel.sln"))) return System.IO.Path.Combine(dir.FullName, "content");
         throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
@@ -24,16 +24,16 @@ public class ValidateCommandTests : IDisposable
     private string BrokenCopy(params (string File, string From, string To)[] changes)
     {
         var shipped = ShippedContent();
-        var copy = Path.Combine(_dir, "content");
+        var copy = System.IO.Path.Combine(_dir, "content");
         foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var target = System.IO.Path.Combine(copy, System.IO.Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
         foreach (var (file, from, to) in changes)
         {
-            var path = Path.Combine(copy, file);
+            var path = System.IO.Path.Combine(copy, file);
             var text = File.ReadAllText(path);
             var at = text.IndexOf(from, StringComparison.Ordinal);
             Assert.True(at >= 0, $"the shipped {file} no longer holds {from}");

@@ -20,7 +20,7 @@ internal static class ValidateCommand
         });
         var command = new Command("validate", "Checks every scene, template, asset and settings file of the content folder.");
         command.Add(content);
-        command.SetAction(parse => Run(parse.GetValue(content) is { } given ? Path.GetFullPath(given) : null, Console.Out, Console.Error));
+        command.SetAction(parse => Run(parse.GetValue(content) is { } given ? System.IO.Path.GetFullPath(given) : null, Console.Out, Console.Error));
         return command;
     }
 

@@ -11,7 +11,7 @@ public static class PaintedIcons
     [
         "smile", "big_smile", "happy", "angry", "devil",
         "scissors", "broom", "trimmer", "hair_dryer", "comb",
-        "cash", "coin", "reputation", "bubble", "progress_back", "progress_fill",
+        "cash", "coin", "reputation", "bubble", "bubble_square", "progress_back", "progress_fill",
         "joystick_back", "joystick_knob", "lock", "white",
     ];
 

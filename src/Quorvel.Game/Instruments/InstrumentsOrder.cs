@@ -1,5 +1,6 @@
 using System.Collections.ObjectModel;
 using Quorvel.Engine.Content;
+using Quorvel.Extensions;
 using Quorvel.Interfaces;
 
 namespace Quorvel.Models;
@@ -9,9 +10,9 @@ namespace Quorvel.Models;
 /// reference tools (only their kind counts). The asset is shared by many clients at once and
 /// never changes after its first read; it presents itself as its own order.
 /// </summary>
-public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrumentsOrderPresenter
+public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrumentsOrderPresenter, ICheckedContent
 {
-    [NoneMissing] private List<IInstrument?> _instruments = new();
+    [NotEmpty, NoneMissing] private List<IInstrument?> _instruments = new();
     [NonSerialized] private ReadOnlyCollection<IInstrument>? _convertedInstruments;
 
     private InstrumentsOrder()
@@ -33,6 +34,22 @@ public sealed class InstrumentsOrder : DataAsset, IInstrumentsOrder, IInstrument
 
     /// <summary>This order.</summary>
     public IInstrumentsOrder GetOrder() => this;
+
+    void ICheckedContent.CheckContent(ContentChecks checks)
+    {
+        for (var i = 0; i < _instruments.Count; i++)
+        {
+            if (_instruments[i] is not { } tool) continue;
+            try
+            {
+                tool.ToEmoji();
+            }
+            catch (ArgumentException)
+            {
+                checks.Fail(nameof(_instruments), $"entry {i} is {tool}, which a client cannot ask for; an order holds scissors, trimmers, hair dryers and combs");
+            }
+        }
+    }
 
     private ReadOnlyCollection<IInstrument> Convert()
     {

@@ -66,6 +66,7 @@ public class Player : Component
     [NonSerialized] private readonly List<(IInstrument Tool, long Step)> _dropped = new();
     [NonSerialized] private long _physicsSteps;
     [NonSerialized] private bool _toolsGiven;
+    [NonSerialized] private bool _keepsOwnTools;
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -81,6 +82,12 @@ public class Player : Component
 
     /// <summary>The upgrades received so far, in order.</summary>
     public IReadOnlyList<Upgrade> Upgrades => _upgrades;
+
+    /// <summary>The steering source the level gave the worker, or none.</summary>
+    public IInput? Input => _input;
+
+    /// <summary>Whether walking into a zone's trigger enters the zone (false for helpers).</summary>
+    public bool CanUseZones => _canUseZones;
 
     /// <summary>The interactable chosen in this frame, or none.</summary>
     public IInteractable? CurrentInteractable => _currentInteractable;
@@ -148,6 +155,9 @@ public class Player : Component
         _currentInstrument.MaxCount = itemsCount;
         ApplySpeed(movement);
     }
+
+    /// <summary>From now on the worker takes no tool from a stand it walks into (a helper keeps its own).</summary>
+    internal void KeepOwnTools() => _keepsOwnTools = true;
 
     protected override void Awake()
     {
@@ -244,7 +254,8 @@ public class Player : Component
             }
         }
 
-        if (o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument) && !CameBackUnder(instrument))
+        // A helper works with its own tool alone: a stand it passes keeps its tool.
+        if (!_keepsOwnTools && o.GetComponent<InstrumentHolder>() is { Instrument: { } instrument } && !IsCarried(instrument) && !CameBackUnder(instrument))
         {
             var stack = _currentInstrument;
             var dropped = stack.Count >= stack.MaxCount ? stack[stack.Count - 1] : null;

@@ -137,6 +137,10 @@ public class LevelDataCheckTests
     {
         { """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ null ] } }""",
             "content/orders/bad.asset.json: InstrumentsOrder._instruments[0]: is missing (every entry must be set)" },
+        { """{ "type": "InstrumentsOrder", "fields": { "_instruments": [] } }""",
+            "content/orders/bad.asset.json: InstrumentsOrder._instruments: expected at least 1 entry, got none" },
+        { """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" }, { "template": "templates/Broom.template.json" } ] } }""",
+            "content/orders/bad.asset.json: InstrumentsOrder._instruments: entry 1 is Broom (Broom), which a client cannot ask for; an order holds scissors, trimmers, hair dryers and combs" },
         { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [] } }""",
             "content/orders/bad.asset.json: RandomInstrumentsOrder._orders: expected at least 1 entry, got none" },
         { """{ "type": "RandomInstrumentsOrder", "fields": { "_orders": [ null ] } }""",
@@ -154,7 +158,9 @@ public class LevelDataCheckTests
     public void A_broken_order_asset_fails_its_load_with_the_field(string asset, string expected)
     {
         using var content = new ContentFolder("orders");
-        content.Write("orders/cut.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [] } }""");
+        foreach (var kind in new[] { "Comb", "Broom" })
+            content.Write($"templates/{kind}.template.json", $$"""{ "name": "{{kind}}", "components": [ { "type": "{{kind}}" } ] }""");
+        content.Write("orders/cut.asset.json", """{ "type": "InstrumentsOrder", "fields": { "_instruments": [ { "template": "templates/Comb.template.json" } ] } }""");
         content.Write("orders/bad.asset.json", asset);
         var database = Database(content);
 

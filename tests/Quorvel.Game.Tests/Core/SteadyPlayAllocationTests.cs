@@ -111,4 +111,26 @@ public class SteadyPlayAllocationTests
         Assert.Equal(shown, wallet.Wallet.DisplayedValue);
         Assert.True(wallet.FlyingCoins >= 10, $"only {wallet.FlyingCoins} coins were in the air");
     }
+
+    [Fact]
+    public void Helpers_waiting_at_their_posts_allocate_nothing()
+    {
+        var w = new HelperWorld();
+        var chair = w.Chair(-4);
+        var (sweeper, sweeperBody, sweeperZone, _) = w.Sweeper(new Vector3(-8, 0, 2));
+        var (cashier, cashierBody, cashierZone, _) = w.Cashier(new Vector3(12, 0, 8));
+        w.Dirty(chair);
+        sweeperZone.PurchaseFree();
+        cashierZone.PurchaseFree();
+        w.FramesUntil(() => chair.IsPure, "the chair to be swept");
+        w.FramesUntil(() => Vector3.Distance(sweeperBody.Position with { Y = 0 }, sweeper.BasePosition with { Y = 0 }) < 0.1f, "the sweeper to be home");
+        var post = w.Salon.CashBox.Transform.Position + w.Salon.CashBox.Transform.Forward;
+        w.FramesUntil(() => Vector2.Distance(new(cashierBody.Position.X, cashierBody.Position.Z), new(post.X, post.Z)) < 0.1f, "the cashier to be at the till");
+        w.Step(64);
+
+        var bytes = AllocatedOver(() => w.Step(384));
+
+        Assert.Equal(0, bytes);
+        Assert.NotNull(cashier.State);
+    }
 }

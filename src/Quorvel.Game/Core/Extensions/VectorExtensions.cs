@@ -23,6 +23,20 @@ public static class VectorExtensions
     /// </summary>
     public static Vector3 AsXZ(this Vector3 position) => new(position.X, 0, position.Y);
 
+    /// <summary>The unit vector along <paramref name="vector"/>, or zero for a zero vector (never NaN).</summary>
+    public static Vector2 NormalizedOrZero(this Vector2 vector)
+    {
+        var length = vector.Length();
+        return length > 0f ? vector / length : Vector2.Zero;
+    }
+
+    /// <summary>The unit vector along <paramref name="vector"/>, or zero for a zero vector (never NaN).</summary>
+    public static Vector3 NormalizedOrZero(this Vector3 vector)
+    {
+        var length = vector.Length();
+        return length > 0f ? vector / length : Vector3.Zero;
+    }
+
     /// <summary><paramref name="direction"/> turned counter-clockwise by <paramref name="angle"/> degrees.</summary>
     public static Vector2 Rotated(this Vector2 direction, float angle)
     {

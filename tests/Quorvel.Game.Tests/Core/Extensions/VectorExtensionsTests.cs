@@ -43,4 +43,14 @@ public class VectorExtensionsTests
 
         Assert.Equal(planar, planar.AsXZ().GetXZ());
     }
+
+    [Theory]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(0f, -2f, 0f, -1f)]
+    [InlineData(0f, 0f, 0f, 0f)] // no direction: zero, not NaN
+    public void A_vector_normalises_to_its_direction_and_zero_to_zero(float x, float y, float ex, float ey)
+    {
+        Assert.Equal(new Vector2(ex, ey), new Vector2(x, y).NormalizedOrZero());
+        Assert.Equal(new Vector3(ex, 0, ey), new Vector3(x, 0, y).NormalizedOrZero());
+    }
 }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Graphics;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Game.Tests.Clients;
+
+public class BubbleAndHairTests
+{
+    private static (ClientWorld World, Bubble Bubble, Transform Target) BubbleOverTarget()
+    {
+        var world = new ClientWorld();
+        var target = world.World.CreateObject("Target").Transform;
+        target.Position = new Vector3(1, 1, 2);
+        var bubble = world.Bubbles.MakeBubble(target, true);
+        world.Step();
+        return (world, bubble, target);
+    }
+
+    private static float Scale(Bubble bubble) => bubble.Transform.LocalScale.X;
+
+    // Times after the Set, in seconds, and the bubble's scale then.
+    [Theory]
+    [InlineData(false, new[] { 0.5f, 1.0f, 2.0f, 2.5f, 4.0f }, new[] { 1f, 1f, 1f, 0f, 0f })]
+    [InlineData(true, new[] { 0.5f, 2.5f, 10f }, new[] { 1f, 1f, 1f })]
+    public void A_shown_emoji_pops_in_and_a_timed_one_shrinks_away_after_its_hold(bool held, float[] times, float[] scales)
+    {
+        var (world, bubble, _) = BubbleOverTarget();
+        Assert.Equal(0f, Scale(bubble));
+
+        bubble.Set(Emoji.Scissors, held);
+        Assert.Equal(0f, bubble.Icon!.Transform.LocalScale.X);
+        var elapsed = 0f;
+        for (var i = 0; i < times.Length; i++)
+        {
+            world.Seconds(times[i] - elapsed);
+            elapsed = times[i];
+            Assert.True(MathF.Abs(scales[i] - Scale(bubble)) < 1e-4f, $"at {times[i]} s the bubble's scale is {Scale(bubble)}, expected {scales[i]}");
+        }
+        Assert.Equal(1f, bubble.Icon.Transform.LocalScale.X, 4);
+        Assert.Same(world.Sprites[Emoji.Scissors], bubble.Icon.Sprite);
+    }
+
+    [Fact]
+    public void A_new_emoji_during_a_timed_one_cancels_its_hold_and_shrinking()
+    {
+        var (world, bubble, _) = BubbleOverTarget();
+        bubble.Set(Emoji.Smile, false);
+        world.Seconds(2.25f); // shrinking
+
+        bubble.Set(Emoji.Comb, true);
+        world.Seconds(0.5f);
+        Assert.Equal(1f, Scale(bubble), 4);
+        world.Seconds(3f);
+        Assert.Equal(1f, Scale(bubble), 4);
+        Assert.Same(world.Sprites[Emoji.Comb], bubble.Icon!.Sprite);
+
+        bubble.Hide();
+        world.Seconds(0.5f);
+        Assert.Equal(0f, Scale(bubble), 4);
+    }
+
+    [Fact]
+    public void A_bubble_follows_its_target_on_screen_and_stays_where_it_was_once_the_target_is_gone()
+    {
+        var (world, bubble, target) = BubbleOverTarget();
+        LevelData.SetField(bubble, "_offset", new Vector2(0, 40));
+        var camera = Camera.FindMain(world.World)!;
+
+        target.Position = new Vector3(-2, 1, 4);
+        world.Step();
+        var expected = camera.WorldToScreenPoint(target.Position);
+        var rect = (RectTransform)bubble.Transform;
+        rect.AnchoredPosition -= new Vector2(0, 40);
+        Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), new Vector2(rect.Position.X, rect.Position.Y)) < 0.01f,
+            $"the bubble is at {rect.Position}, the target on screen at {expected}");
+        rect.AnchoredPosition += new Vector2(0, 40);
+        var last = rect.Position;
+
+        world.World.Destroy(target.SceneObject);
+        world.Step(3);
+
+        Assert.Equal(last, rect.Position);
+    }
+
+    [Fact]
+    public void A_bubble_without_an_icon_for_an_emoji_says_which()
+    {
+        var (_, bubble, _) = BubbleOverTarget();
+        ((EmojiDictionary)typeof(Bubble).GetField("_sprites", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(bubble)!).Remove(Emoji.Devil);
+
+        var error = Assert.Throws<InvalidOperationException>(() => bubble.Set(Emoji.Devil, false));
+
+        Assert.Contains("no icon for Devil", error.Message);
+    }
+
+    [Fact]
+    public void A_handed_back_bubble_is_given_out_again_for_the_same_shape_only()
+    {
+        var (world, round, _) = BubbleOverTarget();
+        round.Set(Emoji.Happy, true);
+        round.Reset();
+        Assert.Equal(new[] { round }, world.Bubbles.FreeBubbles);
+        var other = world.World.CreateObject("Other").Transform;
+
+        var square = world.Bubbles.MakeBubble(other, false);
+        var again = world.Bubbles.MakeBubble(other, true);
+
+        Assert.NotSame(round, square);
+        Assert.Same(round, again);
+        Assert.Same(other, again.Target);
+        Assert.Equal(0f, Scale(again));
+        Assert.Null(again.Emoji);
+        Assert.Empty(world.Bubbles.FreeBubbles);
+    }
+
+    [Fact]
+    public void A_new_haircut_never_keeps_the_style_or_the_colour()
+    {
+        var world = new ClientWorld();
+        var hair = world.NewClient().Hair;
+        var material = hair.GetComponent<MeshRenderer>()!.Material;
+
+        for (var i = 0; i < 50; i++)
+        {
+            var style = hair.Style;
+            var colour = hair.Color;
+            hair.Randomize();
+            Assert.NotSame(style, hair.Style);
+            Assert.NotEqual(colour, hair.Color);
+            Assert.Contains(hair.Style!, world.Styles);
+            Assert.Contains(hair.Color, world.Colors);
+            Assert.Equal((hair.Color + new Vector4(0, 0, 0, 1)) * 0.5f, material.GetColor("_ColorDim"));
+        }
+    }
+
+    [Fact]
+    public void Every_client_has_its_own_hair_colour()
+    {
+        var world = new ClientWorld();
+        var a = world.NewClient().Hair;
+        var b = world.NewClient().Hair;
+        var colourOfB = b.Color;
+
+        for (var i = 0; i < 5; i++) a.Randomize();
+
+        Assert.Equal(colourOfB, b.Color);
+        Assert.NotSame(a.GetComponent<MeshRenderer>()!.Material, b.GetComponent<MeshRenderer>()!.Material);
+    }
+
+    [Theory]
+    [InlineData(1, 2, "_styles")]
+    [InlineData(2, 1, "_colors")]
+    public void A_haircut_needs_two_styles_and_two_colours(int styles, int colours, string field)
+    {
+        var world = new ClientWorld();
+        var hair = world.NewClient().Hair;
+        LevelData.SetField(hair, "_styles", world.Styles.Take(styles).Cast<Mesh?>().ToList());
+        LevelData.SetField(hair, "_colors", world.Colors.Take(colours).ToList());
+
+        var error = Assert.Throws<InvalidOperationException>(() => hair.Randomize());
+
+        Assert.Contains(field, error.Message);
+    }
+
+    [Fact]
+    public void A_haircut_with_nothing_else_to_draw_keeps_what_it_has_and_returns()
+    {
+        var world = new ClientWorld();
+        var hair = world.NewClient().Hair;
+        var style = world.Styles[0];
+        var colour = world.Colors[0];
+        LevelData.SetField(hair, "_styles", new List<Mesh?> { style, style });
+        LevelData.SetField(hair, "_colors", new List<Vector4> { colour, colour });
+        hair.Randomize();
+
+        hair.Randomize();
+
+        Assert.Same(style, hair.Style);
+        Assert.Equal(colour, hair.Color);
+    }
+}
