@@ -32,6 +32,7 @@ public sealed class ContentDatabase
     private readonly List<Assembly> _assemblies = new();
     private TypeIndex? _types;
     private readonly Dictionary<string, (JsonDocument? Document, ContentError? Error)> _documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool Ok, string Normal, string Error)> _normalized = new(StringComparer.Ordinal);
     private readonly List<AssetKind> _assetKinds = new();
     private readonly Dictionary<Type, Func<AssetContext, JsonElement, object?>> _valueReaders = new();
     private readonly Dictionary<string, TransformKind> _transformKinds = new(StringComparer.Ordinal);
@@ -170,6 +171,19 @@ public sealed class ContentDatabase
 
     /// <summary>Checks and normalises a content path ("a/./b.json" → "a/b.json"). Links that lead outside are refused.</summary>
     internal bool TryNormalize(string? path, out string normal, out string error)
+    {
+        // A level names the same few files thousands of times; each answer reads the file system.
+        if (path != null && _normalized.TryGetValue(path, out var known))
+        {
+            (normal, error) = (known.Normal, known.Error);
+            return known.Ok;
+        }
+        var ok = Normalize(path, out normal, out error);
+        if (path != null) _normalized[path] = (ok, normal, error);
+        return ok;
+    }
+
+    private bool Normalize(string? path, out string normal, out string error)
     {
         normal = "";
         error = "";

@@ -289,19 +289,30 @@ internal sealed class ObjectBuilder
         if (component is Label label) _loader.AddLabel((label, new ValueSite(file, scope, where)));
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> _requirements = new();
+
+    private static Type[] Requirements(Type type) =>
+        _requirements.GetOrAdd(type, static t => t.GetCustomAttributes<RequiresComponentAttribute>(true).Select(a => a.Type).ToArray());
+
     public static string ConstructorProblem(Exception ex) => ex is TargetInvocationException { InnerException: { } inner }
         ? $"its constructor threw {inner.GetType().Name}: {inner.Message}"
         : "it has no constructor without parameters";
 
     private void CheckCompanions(SceneObject obj, string file, string where)
     {
+        // Each needed class is looked for once per object: an object may carry thousands of components.
+        Dictionary<Type, bool>? present = null;
         foreach (var c in obj.Components)
-            foreach (var need in c.GetType().GetCustomAttributes<RequiresComponentAttribute>(true))
+            foreach (var need in Requirements(c.GetType()))
             {
-                var found = false;
-                foreach (var other in obj.Components)
-                    if (need.Type.IsInstanceOfType(other)) { found = true; break; }
-                if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {ValueReader.TypeName(need.Type)} on the same object");
+                present ??= new Dictionary<Type, bool>();
+                if (!present.TryGetValue(need, out var found))
+                {
+                    foreach (var other in obj.Components)
+                        if (need.IsInstanceOfType(other)) { found = true; break; }
+                    present[need] = found;
+                }
+                if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {ValueReader.TypeName(need)} on the same object");
             }
         // Interface elements lay themselves out in a rectangle; without one they fail when first drawn.
         foreach (var c in obj.Components)
