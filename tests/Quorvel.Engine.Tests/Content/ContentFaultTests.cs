@@ -67,6 +67,12 @@ public class ContentFaultTests
     [InlineData( // a plane of too many cells, at the largest count content can write
         """{ "name": "M", "components": [ { "type": "MeshFilter", "fields": { "Mesh": { "primitive": "Plane", "cells": 2147483647 } } } ] }""",
         """content/scenes/a.scene.json: M (MeshFilter).Mesh.cells: a Plane of 2147483647 cells has 4611686018427387904 vertices; a mesh holds at most 65535""")]
+    [InlineData( // a navigation surface with nothing to bake, which would fail as it wakes
+        """{ "name": "Floor", "components": [ { "type": "NavMeshSurface", "fields": { "FloorSize": [0, 12] } } ] }""",
+        """content/scenes/a.scene.json: Floor (NavMeshSurface).FloorSize: there is nothing to bake: give a floor size above 0 along X and Z, or add a navigation source that lays floor""")]
+    [InlineData( // a content check that throws
+        """{ "name": "C", "components": [ { "type": "ThrowingCheck" } ] }""",
+        """content/scenes/a.scene.json: C (ThrowingCheck): checking it failed: the check itself is broken""")]
     public void A_damaged_name_path_reference_or_mesh_is_reported_where_it_is_written(string objects, string expected)
     {
         using var folder = new ContentFolder()
@@ -189,4 +195,9 @@ public class ContentFaultTests
         var ex = Assert.Throws<ContentException>(() => folder.Database().LoadAsset<Mesh>(new WorldBuilder(1).Build(), "m.mesh.json"));
         Assert.Equal("content/m.mesh.json: vertices: 65536 vertices; a mesh holds at most 65535", Assert.Single(ex.Errors).ToString());
     }
+}
+
+public sealed class ThrowingCheck : Component, ICheckedContent
+{
+    void ICheckedContent.CheckContent(ContentChecks checks) => throw new InvalidOperationException("the check itself is broken");
 }

@@ -11,12 +11,13 @@ namespace Quorvel.Game.Tests.Content;
 /// The shipped content damaged in many seeded ways, one file at a time: fields deleted, values of
 /// the wrong type, bytes that are not UTF-8, files cut short, huge and not-a-number values,
 /// references to files of the wrong kind. Validating never throws, every error names a file of
-/// the folder, and content that validates cleanly loads.
+/// the folder, and content that validates cleanly loads. QUORVEL_FUZZ_SEED and QUORVEL_FUZZ_MUTATIONS
+/// run other or longer series by hand; QUORVEL_FUZZ_DUMP prints every error found.
 /// </summary>
 public sealed class ContentFuzzTests : IDisposable
 {
-    private const int Seed = 1307;
-    private const int Mutations = 300;
+    private static readonly int Seed = int.Parse(Environment.GetEnvironmentVariable("QUORVEL_FUZZ_SEED") ?? "1307");
+    private static readonly int Mutations = int.Parse(Environment.GetEnvironmentVariable("QUORVEL_FUZZ_MUTATIONS") ?? "300");
 
     private readonly ContentFolder _folder = new("fuzz");
     private readonly ITestOutputHelper _output;
@@ -29,12 +30,12 @@ public sealed class ContentFuzzTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // Values put in place of a value; RAW: marks text written into the file as it stands.
+    // JSON text put in place of a value: wrong types, blank and control-character text, half a
+    // character, numbers too large for their field or for any number, and no number at all.
     private static readonly string[] _replacements =
     [
-        "RAW:null", "RAW:true", "RAW:[]", "RAW:{}", "RAW:0", "RAW:-1", "RAW:2.5", "RAW:2147483648", "RAW:1e39", "RAW:1e308",
-        "RAW:-1e308", "RAW:1e400", "RAW:NaN", "RAW:\"NaN\"", "RAW:\"Infinity\"", "RAW:\"\"", "RAW:\" \"", "RAW:\"\\u0000\"",
-        "RAW:\"a\\u0000b\"", "RAW:\"\\ud800\"", "RAW:\"5\"", "RAW:[1, 2]", "RAW:[1e39, 0, 0]", "RAW:\"#zzzzzz\"",
+        "null", "true", "[]", "{}", "0", "-1", "2.5", "2147483648", "1e39", "1e308", "-1e308", "1e400", "NaN", "\"NaN\"",
+        "\"Infinity\"", "\"\"", "\" \"", "\"\\u0000\"", "\"a\\u0000b\"", "\"\\ud800\"", "\"5\"", "[1, 2]", "[1e39, 0, 0]", "\"#zzzzzz\"",
     ];
 
     [Fact]
@@ -69,7 +70,7 @@ public sealed class ContentFuzzTests : IDisposable
                 var result = Validate(what);
                 foreach (var error in result.Errors)
                 {
-                    if (Environment.GetEnvironmentVariable("FUZZ_DUMP") != null) _output.WriteLine($"{kind}: {error}");
+                    if (Environment.GetEnvironmentVariable("QUORVEL_FUZZ_DUMP") != null) _output.WriteLine($"{kind}: {error}");
                     Assert.True(error.File.StartsWith("content/", StringComparison.Ordinal), $"{what}: the error names no file: {error}");
                     Assert.True(File.Exists(Path.Combine(_folder.Root, error.File["content/".Length..])), $"{what}: the error names no file of the folder: {error}");
                     // What went wrong is said in the content's terms, not the runtime's.
@@ -178,8 +179,7 @@ public sealed class ContentFuzzTests : IDisposable
         var values = Nodes(root).Where(n => n.Parent != null).ToList();
         if (values.Count == 0) return null;
         var node = values[random.Next(values.Count)];
-        var replacement = _replacements[random.Next(_replacements.Length)];
-        raw.Add(replacement["RAW:".Length..]);
+        raw.Add(_replacements[random.Next(_replacements.Length)]);
         Replace(node, JsonValue.Create($"@@{raw.Count - 1}@@"));
         return "changed value";
     }
