@@ -7,11 +7,12 @@ using Quorvel.Rendering;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// How loading grows with the components of one object: a scene whose one object carries a mesh and
-/// 1,000, 10,000 or 100,000 components (mesh renderers and box colliders, half each), loaded headless
-/// (database, world, scene, first frame) and, given a display, opened in a window until its first frame
-/// is drawn. The cost per component should stay flat from one size to the next; the benchmark fails
-/// when 100,000 components cost more than three times as much each as 10,000 do.
+/// How loading grows with objects and components: 1,000, 10,000 or 100,000 components (a mesh filter,
+/// mesh renderers and box colliders) on one object, or spread over objects of three (a mesh, a renderer
+/// and a collider each), loaded headless (database, world, scene, first frame) and, given a display,
+/// opened in a window until its first frame is drawn. The cost per component should stay flat from one
+/// size to the next; the benchmark fails when 100,000 components cost more than three times as much
+/// each as 10,000 do.
 /// </summary>
 public sealed class ComponentsBench : IBenchmark
 {
@@ -30,20 +31,24 @@ public sealed class ComponentsBench : IBenchmark
             var window = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 ? null
                 : new List<double>();
-            var warm = Write(parent, 200);
-            LoadHeadless(warm);
-            if (window != null) OpenWindow(warm);
-
-            var headless = new List<double>();
-            foreach (var n in _sizes)
+            foreach (var spread in new[] { false, true })
             {
-                var root = Write(parent, n);
-                headless.Add(LoadHeadless(root));
-                window?.Add(OpenWindow(root));
+                var shape = spread ? "objects of 3 components" : "one object";
+                var warm = Write(parent, 200, spread);
+                LoadHeadless(warm);
+                if (window != null) OpenWindow(warm);
+                var headless = new List<double>();
+                window?.Clear();
+                foreach (var n in _sizes)
+                {
+                    var root = Write(parent, n, spread);
+                    headless.Add(LoadHeadless(root));
+                    window?.Add(OpenWindow(root));
+                }
+                Report(report, $"{shape}: load headless (scene and first frame)", headless);
+                if (window != null) Report(report, $"{shape}: open a window (to its first frame)", window);
             }
-            Report(report, "load headless (scene and first frame)", headless);
-            if (window != null) Report(report, "open a window (to its first frame)", window);
-            else report.Add(Name, "open a window", "skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            if (window == null) report.Add(Name, "open a window", "skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
         }
         finally
         {
@@ -64,23 +69,30 @@ public sealed class ComponentsBench : IBenchmark
             $"{what}: {_sizes[^1]:N0} components cost {large * 1e6:F1} µs each against {medium * 1e6:F1} µs for {_sizes[^2]:N0} (faster than linear growth)");
     }
 
-    /// <summary>A content folder whose scene has a camera and one object with <paramref name="components"/> components.</summary>
-    private static string Write(string parent, int components)
+    /// <summary>A content folder whose scene has a camera and <paramref name="components"/> components on one object or spread.</summary>
+    private static string Write(string parent, int components, bool spread)
     {
-        var root = Path.Combine(parent, components.ToString(), "content");
+        var root = Path.Combine(parent, $"{components}-{spread}", "content");
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "materials"));
         File.WriteAllText(Path.Combine(root, "settings.json"), "{}");
         File.WriteAllText(Path.Combine(root, "materials", "grey.material.json"), """{ "colors": { "_Color": "#808080" } }""");
+        const string mesh = """{ "type": "MeshFilter", "fields": { "Mesh": { "primitive": "Cube" } } }""";
+        const string renderer = """{ "type": "MeshRenderer", "fields": { "SharedMaterial": { "asset": "materials/grey.material.json" } } }""";
+        const string collider = """{ "type": "BoxCollider" }""";
         var scene = new StringBuilder("""
-            { "objects": [ { "name": "Camera", "position": [0, 5, -10], "rotation": [25, 0, 0], "components": [ { "type": "Camera" } ] },
-              { "name": "Crowd", "components": [ { "type": "MeshFilter", "fields": { "Mesh": { "primitive": "Cube" } } }
+            { "objects": [ { "name": "Camera", "position": [0, 5, -10], "rotation": [25, 0, 0], "components": [ { "type": "Camera" } ] }
             """);
-        for (var i = 1; i < components; i++)
-            scene.Append(i % 2 == 0
-                ? """, { "type": "BoxCollider" }"""
-                : """, { "type": "MeshRenderer", "fields": { "SharedMaterial": { "asset": "materials/grey.material.json" } } }""");
-        scene.Append("] } ] }");
+        if (spread)
+            for (var i = 0; i < components / 3; i++)
+                scene.Append($$""", { "name": "Piece{{i}}", "position": [{{i % 100}}, 0, {{i / 100}}], "components": [ {{mesh}}, {{renderer}}, {{collider}} ] }""");
+        else
+        {
+            scene.Append(""", { "name": "Crowd", "components": [ """).Append(mesh);
+            for (var i = 1; i < components; i++) scene.Append(", ").Append(i % 2 == 0 ? collider : renderer);
+            scene.Append("] }");
+        }
+        scene.Append("] }");
         File.WriteAllText(Path.Combine(root, "scenes", "crowd.scene.json"), scene.ToString());
         return root;
     }
