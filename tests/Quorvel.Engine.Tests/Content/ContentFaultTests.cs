@@ -73,6 +73,9 @@ public class ContentFaultTests
     [InlineData( // a content check that throws
         """{ "name": "C", "components": [ { "type": "ThrowingCheck" } ] }""",
         """content/scenes/a.scene.json: C (ThrowingCheck): checking it failed: the check itself is broken""")]
+    [InlineData( // number keys that are not JSON numbers
+        """{ "name": "K", "components": [ { "type": "NumberKeys", "fields": { "_names": { "+5": "a", "NaN": "b", "05": "c", "7": "d" } } } ] }""",
+        """content/scenes/a.scene.json: K (NumberKeys)._names["+5"]: expected a whole number, got "+5"|content/scenes/a.scene.json: K (NumberKeys)._names["NaN"]: expected a whole number, got "NaN"|content/scenes/a.scene.json: K (NumberKeys)._names["05"]: expected a whole number, got "05" """)]
     public void A_damaged_name_path_reference_or_mesh_is_reported_where_it_is_written(string objects, string expected)
     {
         using var folder = new ContentFolder()
@@ -81,7 +84,7 @@ public class ContentFaultTests
             .With("meshes/m.mesh.json", """{ "primitive": "Cube" }""")
             .With("settings.json", "{}")
             .Scene("scenes/a.scene.json", objects);
-        Assert.Equal(expected.TrimEnd(), Assert.Single(SceneErrors(folder)));
+        Assert.Equal(expected.TrimEnd(), string.Join('|', SceneErrors(folder)));
     }
 
     [Theory]
@@ -200,4 +203,9 @@ public class ContentFaultTests
 public sealed class ThrowingCheck : Component, ICheckedContent
 {
     void ICheckedContent.CheckContent(ContentChecks checks) => throw new InvalidOperationException("the check itself is broken");
+}
+
+public sealed class NumberKeys : Component
+{
+    public OrderedMap<int, string> _names = new();
 }
