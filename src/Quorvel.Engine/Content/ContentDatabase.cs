@@ -268,7 +268,10 @@ public sealed class ContentDatabase
         if (_documents.TryGetValue(normal, out var cached)) return cached;
         var full = FullPathOf(normal);
         (JsonDocument?, ContentError?) result;
-        if (!File.Exists(full)) result = (null, null);
+        var kind = Storage.FileKinds.Of(full);
+        if (kind == Storage.FileKind.Missing) result = (null, null);
+        // Opening a pipe waits for a writer: the load would hang on it.
+        else if (kind != Storage.FileKind.Regular) result = (null, new ContentError(DisplayPath(normal), "", $"is {Storage.FileKinds.Describe(kind)}, not a file of content"));
         else
         {
             try

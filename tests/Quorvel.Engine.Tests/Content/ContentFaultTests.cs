@@ -147,6 +147,23 @@ public class ContentFaultTests
         if (path != "settings.json") Assert.Equal([expected], SceneErrors(folder));
     }
 
+    [Fact]
+    public void A_pipe_or_a_folder_where_a_content_file_belongs_is_reported_without_waiting_on_it()
+    {
+        using var folder = new ContentFolder().Scene("scenes/a.scene.json", """
+            { "template": "templates/pipe.template.json" }, { "template": "templates/folder.template.json" }
+            """);
+        Directory.CreateDirectory(Path.Combine(folder.Root, "templates", "folder.template.json"));
+        Storage.TempFolder.MakePipe(Path.Combine(folder.Root, "templates", "pipe.template.json"));
+        string[] expected =
+        [
+            "content/templates/pipe.template.json: is a special file (a pipe, socket or device), not a file of content",
+            "content/templates/folder.template.json: is a folder, not a file of content",
+        ];
+        Assert.Equal(expected, SceneErrors(folder));
+        Assert.Equal(expected[..1], ValidationErrors(folder).Where(e => e.Contains("pipe", StringComparison.Ordinal)));
+    }
+
     private static byte[] Bytes(string before, byte[] bad, string after) =>
         [.. Encoding.UTF8.GetBytes(before), .. bad, .. Encoding.UTF8.GetBytes(after)];
 
