@@ -145,7 +145,19 @@ internal sealed class ObjectBuilder
         ContentDatabase.TransformKind? transformKind = null;
         JsonElement transformFields = default;
         if (e.TryGetProperty("transform", out var te)) transformKind = ReadTransformKind(te, site, out transformFields);
-        var makeTransform = transformKind?.Create;
+        Func<SceneObject, Transform>? makeTransform = null;
+        if (transformKind?.Create is { } create)
+            makeTransform = o =>
+            {
+                // A registered kind is game code; what it throws is this object's problem, and it keeps a plain transform.
+                try { return create(o); }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Fail(site.At(site.Where + ".transform"), $"making the transform failed: {ex.Message}");
+                    transformFields = default;
+                    return new Transform(o);
+                }
+            };
 
         var obj = prototype
             ? World.CreatePrototype(name, parent, makeTransform)

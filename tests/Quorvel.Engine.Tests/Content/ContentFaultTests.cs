@@ -148,6 +148,22 @@ public class ContentFaultTests
     }
 
     [Fact]
+    public void A_transform_kind_that_throws_is_a_content_error_of_the_object_and_validation_goes_on()
+    {
+        using var folder = new ContentFolder()
+            .Scene("scenes/a.scene.json", """{ "name": "A", "transform": { "kind": "Broken", "fields": { "x": 1 } } }""")
+            .Scene("scenes/b.scene.json", """{ "name": "B", "components": [ { "type": "Door", "fields": { "_price": "x" } } ] }""");
+        var db = folder.Database();
+        db.RegisterTransformKind("Broken", _ => throw new NotSupportedException("this kind is not finished"));
+        var world = new WorldBuilder(1).WithContent(db).Build();
+        var ex = Assert.Throws<ContentException>(() => db.PopulateScene(world, new Scene("scenes/a.scene.json", 99)));
+        const string expected = "content/scenes/a.scene.json: A.transform: making the transform failed: this kind is not finished";
+        Assert.Equal(expected, Assert.Single(ex.Errors).ToString());
+        Assert.Equal([expected, "content/scenes/b.scene.json: B (Door)._price: expected a whole number, got \"x\""],
+            ContentValidator.ValidateAll(db).Errors.Select(e => e.ToString()));
+    }
+
+    [Fact]
     public void A_pipe_or_a_folder_where_a_content_file_belongs_is_reported_without_waiting_on_it()
     {
         using var folder = new ContentFolder().Scene("scenes/a.scene.json", """
