@@ -147,6 +147,9 @@ internal static class GameRunner
             if (load.Error != null) return LoadFailed(load, error);
         }
         watch.Stop();
+        // The run ends in order: what is under way (a zone being paid) ends as leaving would and is stored.
+        world.NotifyQuit();
+        services.ReportProblems();
         output.WriteLine(Summary(world, load, frames, watch.Elapsed.TotalSeconds));
         return world.Errors.Count == 0 ? 0 : 1;
     }
@@ -183,9 +186,13 @@ internal static class GameRunner
                     error.WriteLine($"quorvel: {e.Message}");
                     return 1;
                 }
-                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'");
+                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'; the window draws {(window.FrameRate == 0 ? "as often as it can" : $"at most {window.FrameRate} frames a second")}");
                 if (last) break;
             }
+            // Escape, the close button or the last counted frame: the game closes in order, and what is
+            // under way (a zone being paid) ends as leaving would and is stored before the files close.
+            world.NotifyQuit();
+            services.ReportProblems();
         }
         return 0;
     }
