@@ -24,7 +24,8 @@ public class Saver : Component, ICheckedContent
 #pragma warning disable CS0649 // set by the level data
     [Required("the cash wallet it restores and stores")] private Wallet? _cashWallet;
     [Required("the reputation wallet it restores and stores")] private Wallet? _reputationWallet;
-    // The cash box and the door (and their listeners: payments and leaving the level) arrive with those components.
+    // Each payment at the cash box writes both wallets. The door (and leaving the level) arrives with its component.
+    private CashBox? _cashBox;
     [NoneMissing] private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
 #pragma warning restore CS0649
     [NonSerialized] private SaveData _saveData = new();
@@ -40,6 +41,7 @@ public class Saver : Component, ICheckedContent
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdateFinished;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeWallets;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeZonesAndWallets;
+    [NonSerialized] private readonly Action _onCashBoxUsed;
 
     public Saver()
     {
@@ -47,7 +49,14 @@ public class Saver : Component, ICheckedContent
         _onUpdateFinished = OnZoneUpdateFinished;
         _writeWallets = WriteWallets;
         _writeZonesAndWallets = WriteZonesAndWallets;
+        _onCashBoxUsed = OnCashBoxUsed;
     }
+
+    /// <summary>The cash wallet it restores and stores.</summary>
+    public Wallet? CashWallet => _cashWallet;
+
+    /// <summary>The reputation wallet it restores and stores.</summary>
+    public Wallet? ReputationWallet => _reputationWallet;
 
     /// <summary>The zones record as restored and written in this level.</summary>
     public SaveData SaveData => _saveData;
@@ -108,6 +117,7 @@ public class Saver : Component, ICheckedContent
             _purchasables[i].Purchased += _onPurchased;
             _purchasables[i].UpdateFinished += _onUpdateFinished;
         }
+        if (_cashBox != null) _cashBox.Used += _onCashBoxUsed;
         _subscribed = true;
     }
 
@@ -120,6 +130,7 @@ public class Saver : Component, ICheckedContent
             _purchasables[i].Purchased -= _onPurchased;
             _purchasables[i].UpdateFinished -= _onUpdateFinished;
         }
+        if (_cashBox != null) _cashBox.Used -= _onCashBoxUsed;
         _subscribed = false;
     }
 
@@ -131,6 +142,13 @@ public class Saver : Component, ICheckedContent
             _storedPrices[zone] = 0;
         }
         Write(isFirstTime || _unsaved ? _writeZonesAndWallets : _writeWallets);
+        World.UpdateUserSoft(_cashWallet!.Value);
+    }
+
+    // Both wallets' true values have changed when the cash box raises Used; the coins are still flying.
+    private void OnCashBoxUsed()
+    {
+        Write(_unsaved ? _writeZonesAndWallets : _writeWallets);
         World.UpdateUserSoft(_cashWallet!.Value);
     }
 
