@@ -38,13 +38,21 @@ public sealed class ContentBench : IBenchmark
             sw.Stop();
             report.Add(Name, $"load scene of {_Chairs} template copies", $"{sw.Elapsed.TotalMilliseconds / runs:F1} ms");
 
-            var host = new HeadlessHost();
-            var template = Database(root).LoadTemplate(host.World, "templates/chair.template.json");
-            template.Instantiate<BenchChair>();
-            sw.Restart();
-            for (var i = 0; i < _Chairs; i++) template.Instantiate<BenchChair>();
-            sw.Stop();
-            report.Add(Name, "copy a loaded template", $"{sw.Elapsed.TotalMilliseconds * 1000 / _Chairs:F1} µs");
+            // Rounds of 1,000 copies, each into a fresh world: one round alone lasts a few
+            // milliseconds, so a collection falling inside it or not would swing the figure.
+            const int rounds = 10;
+            var copying = TimeSpan.Zero;
+            for (var r = 0; r < rounds; r++)
+            {
+                var host = new HeadlessHost();
+                var template = Database(root).LoadTemplate(host.World, "templates/chair.template.json");
+                template.Instantiate<BenchChair>();
+                sw.Restart();
+                for (var i = 0; i < _Chairs; i++) template.Instantiate<BenchChair>();
+                sw.Stop();
+                copying += sw.Elapsed;
+            }
+            report.Add(Name, $"copy a loaded template (into a world of up to {_Chairs})", $"{copying.TotalMilliseconds * 1000 / (rounds * _Chairs):F1} µs");
         }
         finally
         {

@@ -32,6 +32,16 @@ public static class Cli
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !TryParseSize(v, out _, out _)) r.AddError($"--size '{v}' is not WIDTHxHEIGHT with both from 64 to 16384 (e.g. 1280x720).");
         });
+        var safeArea = new Option<string?>("--safe-area")
+        {
+            Description = "Unsafe edges of the screen in pixels, LEFT,BOTTOM,RIGHT,TOP, as a phone with a notch reports them (default: none).",
+            HelpName = "L,B,R,T",
+        };
+        safeArea.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !Rendering.SafeAreaInsets.TryParse(v, out _)) r.AddError($"--safe-area '{v}' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels (e.g. 0,48,0,90).");
+        });
         var scene = new Option<string?>("--scene")
         {
             Description = "Scene to play, a path under content/ such as 'scenes/salon.scene.json' (default: the \"bootScene\" of content/settings.json).",
@@ -73,7 +83,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, scene, screenshot, frames, headless, json, script, antialias, cash, fps,
+            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps,
         };
         root.Validators.Add(r =>
         {
@@ -107,6 +117,7 @@ public static class Cli
                 Cash = parse.GetValue(cash),
                 Json = parse.GetValue(json),
                 FrameRate = parse.GetValue(fps),
+                SafeArea = Rendering.SafeAreaInsets.TryParse(parse.GetValue(safeArea), out var insets) ? insets : null,
             };
             return GameRunner.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });

@@ -31,6 +31,9 @@ public sealed record RunOptions(
     /// <summary>Print the headless summary as one JSON object (<c>--json</c>).</summary>
     public bool Json { get; init; }
 
+    /// <summary>Insets of the screen's unsafe edges (<c>--safe-area L,B,R,T</c>), to play as on a phone with a notch; none for a whole safe screen.</summary>
+    public SafeAreaInsets? SafeArea { get; init; }
+
     /// <summary>Most frames a second the window draws (<c>--fps N</c>, 0 for no cap), or none for the game's own choice.</summary>
     public int? FrameRate { get; init; }
 
@@ -136,6 +139,7 @@ internal static class GameRunner
     {
         var world = host.World;
         world.Display.SetSize(options.Width, options.Height);
+        if (options.SafeArea is { } insets) world.Display.SafeArea = insets.Apply(options.Width, options.Height);
         var frames = options.Frames ?? 1;
         var summary = new HeadlessSummary(world, load);
         var watch = Stopwatch.StartNew();
@@ -157,7 +161,7 @@ internal static class GameRunner
     {
         var world = host.World;
         GameWindow window;
-        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias, FrameRate: options.FrameRate), contentRoot); }
+        try { window = new GameWindow(world, new WindowOptions(options.Width, options.Height, Antialias: options.Antialias, FrameRate: options.FrameRate, SafeArea: options.SafeArea), contentRoot); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"quorvel: {e.Message}");

@@ -12,11 +12,16 @@ namespace Quorvel.Rendering;
 /// Most frames a second, 0 for no cap; none follows the world's target frame rate, else the
 /// display's refresh rate, else 60.
 /// </param>
-public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = false, int? FrameRate = null);
+/// <param name="SafeArea">
+/// Insets the window reports as its screen's unsafe edges (to look like a phone with a notch);
+/// none reports the whole window as safe.
+/// </param>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Quorvel", bool Resizable = true, bool VSync = true, bool Antialias = false, int? FrameRate = null, SafeAreaInsets? SafeArea = null);
 
 /// <summary>
 /// The native window: opens it, feeds mouse, keyboard and gamepad into the world's input model
-/// every frame (<see cref="PollInput"/>), keeps <see cref="World.Display"/> at the window's size,
+/// every frame (<see cref="PollInput"/>), keeps <see cref="World.Display"/> at the window's size
+/// and safe area,
 /// reports focus changes, draws the world (<see cref="DrawFrame"/>) at most <see cref="FrameRate"/>
 /// times a second and saves screenshots.
 /// One window per process (raylib's rule).
@@ -26,6 +31,7 @@ public sealed class GameWindow : IDisposable
     private readonly World _world;
     private readonly WindowInput _input;
     private readonly int? _requestedFrameRate;
+    private readonly SafeAreaInsets _safeArea;
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
@@ -46,7 +52,8 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(320, 200);
-        world.Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _safeArea = options.SafeArea ?? default;
+        ReportScreen();
         // A display that does not say (0) keeps the default rate rather than claiming 1 Hz.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (refresh > 0) world.Display.RefreshRate = refresh;
@@ -75,12 +82,24 @@ public sealed class GameWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         ApplyFrameRateCap();
-        _world.Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        ReportScreen();
         _input.Poll(Raylib.IsWindowFocused(), Raylib.GetScreenHeight());
     }
 
     /// <summary>A line shown along the bottom of the window over everything else (a save that fails), or none.</summary>
     public string? Notice { get; set; }
+
+    /// <summary>The safe area the window reports now, in pixels from its bottom-left.</summary>
+    public Rect SafeArea => _world.Display.SafeArea;
+
+    // A minimised window reports no size; the world keeps drawing at one pixel rather than none.
+    private void ReportScreen()
+    {
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        _world.Display.SetSize(width, height);
+        _world.Display.SafeArea = _safeArea.Apply(width, height);
+    }
 
     /// <summary>Draws the world; when <paramref name="screenshotPath"/> is given the finished frame is also saved there as PNG.</summary>
     public void DrawFrame(string? screenshotPath = null)

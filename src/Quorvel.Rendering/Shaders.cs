@@ -110,27 +110,28 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The full-screen pass through a material: the picture times the material's "_Color", then
-    /// mixed towards grey by "_Saturation" (1 keeps colours) and darkened at the edges by "_Vignette".
+    /// The built-in full-screen grade: the picture times the material's "_Color", then mixed towards
+    /// grey by "_Saturation" (1 keeps colours) and darkened at the edges by "_Vignette"; the colour's
+    /// alpha says how much of the grade shows.
     /// </summary>
     public const string PassFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 passColor;
-        uniform float saturation;
-        uniform float vignette;
+        uniform vec4 _Color;
+        uniform float _Saturation;
+        uniform float _Vignette;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            vec3 rgb = c.rgb * passColor.rgb;
+            vec3 rgb = c.rgb * _Color.rgb;
             float grey = dot(rgb, vec3(0.299, 0.587, 0.114));
-            rgb = mix(vec3(grey), rgb, saturation);
+            rgb = mix(vec3(grey), rgb, _Saturation);
             vec2 q = fragTexCoord - 0.5;
-            rgb *= 1.0 - vignette * dot(q, q) * 2.0;
-            finalColor = vec4(mix(c.rgb, rgb, passColor.a), 1.0);
+            rgb *= 1.0 - _Vignette * dot(q, q) * 2.0;
+            finalColor = vec4(mix(c.rgb, rgb, _Color.a), 1.0);
         }
         """;
 }

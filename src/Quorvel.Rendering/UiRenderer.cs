@@ -210,18 +210,88 @@ internal sealed class UiRenderer : IDisposable
             if (t.Text.Length == 0 || t.Color.W <= 0f || t.Size <= 0f) continue;
             var p = camera.WorldToScreenPoint(t.Transform.Position);
             if (p.Z <= camera.NearClipPlane) continue;
-            var size = t.Size * height / (2f * tan * p.Z);
-            if (size < 2f) continue;
-            var face = _fonts.Bold;
-            var w = face.Measure(t.Text, size);
-            var x = t.Anchor switch { TextAnchor.Left => p.X, TextAnchor.Right => p.X - w, _ => p.X - w / 2 };
-            var top = height - p.Y - size / 2;
-            var color = WorldRenderer.ToColor(t.Color);
-            var shadow = new Color(0, 0, 0, (int)(color.A * 0.5f));
-            DrawChars(face, t.Text, x + size * 0.05f, top + size * 0.05f, size, shadow, false);
-            DrawChars(face, t.Text, x, top, size, color, false);
+            // Pixels per world unit at the text's depth.
+            var scale = height / (2f * tan * p.Z);
+            if (t.Size * scale < 2f) continue;
+            DrawWorldText(t, p.X, height - p.Y, scale);
         }
     }
+
+    private readonly List<(float Width, float Height, float Size)> _worldLines = new();
+
+    /// <summary>
+    /// Lays out a world text's runs in lines (line breaks only), the block centred on the projected
+    /// point, each line placed by the text's anchor; inline sprites are squares of their run's size.
+    /// </summary>
+    private void DrawWorldText(WorldText t, float x, float centerY, float scale)
+    {
+        var runs = t.Runs;
+        _worldLines.Clear();
+        float lineWidth = 0, lineSize = 0;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (run.Kind == LabelRunKind.LineBreak)
+            {
+                _worldLines.Add((lineWidth, (lineSize > 0 ? lineSize : t.Size * scale) * LabelLayout.LineSpacing, lineSize > 0 ? lineSize : t.Size * scale));
+                lineWidth = lineSize = 0;
+                continue;
+            }
+            var size = run.FontSize * scale;
+            lineSize = MathF.Max(lineSize, size);
+            lineWidth += RunWidth(t, run, size);
+        }
+        _worldLines.Add((lineWidth, (lineSize > 0 ? lineSize : t.Size * scale) * LabelLayout.LineSpacing, lineSize > 0 ? lineSize : t.Size * scale));
+
+        var blockHeight = 0f;
+        for (var l = 0; l < _worldLines.Count; l++) blockHeight += _worldLines[l].Height;
+        var top = centerY - blockHeight / 2f;
+        var line = 0;
+        var baseColor = t.Color;
+        var lineX = LineStart(t.Anchor, x, _worldLines[0].Width);
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (run.Kind == LabelRunKind.LineBreak)
+            {
+                top += _worldLines[line].Height;
+                line++;
+                lineX = LineStart(t.Anchor, x, _worldLines[line].Width);
+                continue;
+            }
+            var size = run.FontSize * scale;
+            // Smaller runs share the line's baseline.
+            var runTop = top + (_worldLines[line].Size - size) * 0.8f;
+            var w = RunWidth(t, run, size);
+            if (run.Kind == LabelRunKind.Sprite)
+            {
+                if (run.Sprite != null && _textures.Get(run.Sprite) is { } tex)
+                {
+                    var tint = WorldRenderer.ToColor(new Vector4(1, 1, 1, baseColor.W));
+                    var side = w - size * 0.1f;
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                        new Rectangle(lineX + size * 0.05f, runTop, side, side), Vector2.Zero, 0f, tint);
+                }
+            }
+            else
+            {
+                var c = run.HasColor ? new Vector4(run.Color.X, run.Color.Y, run.Color.Z, run.Color.W * baseColor.W) : baseColor;
+                var color = WorldRenderer.ToColor(c);
+                var shadow = new Color(0, 0, 0, (int)(color.A * 0.5f));
+                var face = _fonts.Bold;
+                var chars = t.GetRunText(run);
+                DrawChars(face, chars, lineX + size * 0.05f, runTop + size * 0.05f, size, shadow, run.Italic);
+                DrawChars(face, chars, lineX, runTop, size, color, run.Italic);
+            }
+            lineX += w;
+        }
+    }
+
+    private float RunWidth(WorldText t, in LabelRun run, float size) =>
+        run.Kind == LabelRunKind.Sprite ? size * LabelLayout.SpriteAdvance : _fonts.Bold.Measure(t.GetRunText(run), size);
+
+    private static float LineStart(TextAnchor anchor, float x, float width) =>
+        anchor switch { TextAnchor.Left => x, TextAnchor.Right => x - width, _ => x - width / 2 };
 
     public void Dispose() => _fonts.Dispose();
 }

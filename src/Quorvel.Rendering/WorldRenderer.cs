@@ -58,12 +58,11 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _litInstanced;
-    private readonly Shader _pass;
     private RlMaterial _litMaterial;
     private RlMaterial _instancedMaterial;
     private readonly LitUniforms _litLocs;
     private readonly LitUniforms _instancedLocs;
-    private readonly int _passColorLoc, _passSaturationLoc, _passVignetteLoc;
+    private readonly FullScreenPasses _passes;
 
     private RenderTexture2D _target;
     private RenderImage? _sourceImage;
@@ -81,12 +80,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
-        _pass = Raylib.LoadShaderFromMemory(Shaders.PassVertex, Shaders.PassFragment);
+        _passes = new FullScreenPasses(contentRoot, world.Log);
         _litLocs = new LitUniforms(_lit);
         _instancedLocs = new LitUniforms(_litInstanced);
-        _passColorLoc = Raylib.GetShaderLocation(_pass, "passColor");
-        _passSaturationLoc = Raylib.GetShaderLocation(_pass, "saturation");
-        _passVignetteLoc = Raylib.GetShaderLocation(_pass, "vignette");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -541,55 +537,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        var blits = new List<ImageBlit>();
-        _sourceImage = new RenderImage(width, height, null, blits);
-        _destinationImage = new RenderImage(width, height, null, blits);
+        _passes.ReleasePictures();
+        _sourceImage = new RenderImage(width, height);
+        _destinationImage = _sourceImage.CreateLinked();
     }
 
-    private void RunFullScreenPasses(Camera camera, int width, int height)
-    {
-        var source = _sourceImage!;
-        var destination = _destinationImage!;
-        destination.ClearBlits();
-        var written = camera.NotifyRendered(source, destination);
-        // The picture in a render texture is stored bottom-up: a negative height flips it back.
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(0, 0, width, height);
-        Raylib.ClearBackground(Color.Black);
-        var drew = false;
-        if (written)
-        {
-            var blits = destination.Blits;
-            for (var i = 0; i < blits.Count; i++)
-            {
-                var b = blits[i];
-                // Chains through intermediate images are drawn as their final copy into the screen.
-                if (!ReferenceEquals(b.Destination, destination)) continue;
-                DrawPass(b.Material, src, dst);
-                drew = true;
-            }
-        }
-        if (!drew) Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        destination.ClearBlits();
-    }
-
-    private void DrawPass(EngineMaterial? material, Rectangle src, Rectangle dst)
-    {
-        if (material == null)
-        {
-            Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-            return;
-        }
-        var color = material.Color;
-        var saturation = material.HasProperty("_Saturation") ? material.GetFloat("_Saturation") : 1f;
-        var vignette = material.GetFloat("_Vignette");
-        Raylib.BeginShaderMode(_pass);
-        Raylib.SetShaderValue(_pass, _passColorLoc, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_pass, _passSaturationLoc, saturation, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_pass, _passVignetteLoc, vignette, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
-    }
+    private void RunFullScreenPasses(Camera camera, int width, int height) =>
+        _passes.Run(camera, _sourceImage!, _destinationImage!, _target.Texture, width, height);
 
     // ---- Helpers -----------------------------------------------------------------------
 
@@ -620,7 +574,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_instancedMaterial);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_litInstanced);
-        Raylib.UnloadShader(_pass);
+        _passes.Dispose();
     }
 
     private struct DrawItem

@@ -27,6 +27,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--size '1280x720x3' is not WIDTHxHEIGHT", "--size", "1280x720x3")]
     [InlineData("--seed 'many' is not a whole number from -2,147,483,648 to 2,147,483,647.", "--seed", "many")]
     [InlineData("--headless needs --frames N.", "--headless")]
+    [InlineData("--safe-area '0,48,0' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,48,0", "--headless", "--frames", "1")]
+    [InlineData("--safe-area '0,-48,0,90' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,-48,0,90", "--headless", "--frames", "1")]
     [InlineData("--screenshot needs --frames N.", "--screenshot", "a.png")]
     [InlineData("--script 'dance' is unknown", "--script", "dance", "--headless", "--frames", "2")]
     [InlineData("--frames '0' is not a whole number from 1 to 2,147,483,647.", "--frames", "0", "--headless")]

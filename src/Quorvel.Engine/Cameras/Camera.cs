@@ -76,7 +76,8 @@ public sealed class Camera : Component
 
     public float PixelWidth => World.Display.Width;
     public float PixelHeight => World.Display.Height;
-    public float Aspect => PixelWidth / PixelHeight;
+    /// <summary>Width over height; 1 on a screen of no size (a minimised window), so projections stay finite.</summary>
+    public float Aspect => PixelWidth > 0 && PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
 
     /// <summary>A vertical field of view checked to lie in (0, 180) degrees, for cameras and virtual cameras alike.</summary>
     internal static float CheckedFieldOfView(float value, Component owner) =>
@@ -183,9 +184,14 @@ public sealed class Camera : Component
 
     /// <summary>
     /// Called by the renderer once this camera has drawn into <paramref name="source"/>: runs the
-    /// enabled <see cref="ICameraRenderedHandler"/> components on the camera's object, in component
-    /// order, and returns true when one of them wrote <paramref name="destination"/>. When none did,
-    /// the renderer copies the source to the destination unchanged.
+    /// enabled <see cref="ICameraRenderedHandler"/> components on the camera's object as a chain, in
+    /// component order. The first reads <paramref name="source"/>, the last writes
+    /// <paramref name="destination"/>, and each between writes an image linked to both (see
+    /// <see cref="RenderImage.CreateLinked"/>) that the next one reads. A handler that writes nothing
+    /// (or throws) lets its input through unchanged. Returns true when the destination was written;
+    /// when it was not (no handler, or a single one that wrote nothing), the renderer copies the
+    /// source to the destination unchanged. The recorded copies are in the images' shared list, in
+    /// the order the renderer must perform them.
     /// </summary>
     public bool NotifyRendered(RenderImage source, RenderImage destination)
     {
@@ -194,15 +200,38 @@ public sealed class Camera : Component
         var before = destination.WriteCount;
         _handlers.Clear();
         SceneObject.GetComponents(_handlers);
-        for (var i = 0; i < _handlers.Count; i++)
+        for (var i = _handlers.Count - 1; i >= 0; i--)
+            if (_handlers[i] is Component { IsActiveAndEnabled: false }) _handlers.RemoveAt(i);
+        var count = _handlers.Count;
+        var input = source;
+        for (var i = 0; i < count; i++)
         {
             var h = _handlers[i];
-            if (h is Component { IsActiveAndEnabled: false }) continue;
-            try { h.OnCameraRendered(source, destination); }
+            var output = i == count - 1 ? destination : Intermediate(i, source);
+            var writes = output.WriteCount;
+            try { h.OnCameraRendered(input, output); }
             catch (Exception ex) { World.ReportError(h as Component, "OnCameraRendered", ex); }
+            // One pass that draws nothing leaves the copy to the renderer; inside a chain the picture must still reach the next pass.
+            if (output.WriteCount == writes && count > 1) RenderImage.Blit(input, output);
+            input = output;
         }
         _handlers.Clear();
         return destination.WriteCount != before;
+    }
+
+    [NonSerialized] private readonly List<RenderImage> _intermediates = new();
+
+    private RenderImage Intermediate(int index, RenderImage source)
+    {
+        if (index < _intermediates.Count)
+        {
+            var kept = _intermediates[index];
+            if (kept.Width == source.Width && kept.Height == source.Height && kept.IsLinkedTo(source)) return kept;
+            return _intermediates[index] = source.CreateLinked();
+        }
+        var made = source.CreateLinked();
+        _intermediates.Add(made);
+        return made;
     }
 
     protected override void OnEnable() => World.Services.Get<CameraSystem>().Add(this);

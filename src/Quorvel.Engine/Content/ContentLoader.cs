@@ -24,7 +24,7 @@ internal sealed class ContentLoader
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<Pending> _pending = new();
     private readonly List<string> _placing = new();
-    private readonly List<(Label Label, ValueSite Site)> _labels = new();
+    private readonly List<(IRichTextHolder Label, ValueSite Site)> _labels = new();
     private readonly List<Checked> _checked = new();
     private readonly Dictionary<object, int> _checkedIndex = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(object Target, string Field)> _unread = new();
@@ -116,7 +116,7 @@ internal sealed class ContentLoader
     public void AddPending(Pending pending) => _pending.Add(pending);
 
     /// <summary>A label whose sprite tags are checked once the load's fields are set.</summary>
-    public void AddLabel((Label Label, ValueSite Site) label) => _labels.Add(label);
+    public void AddLabel((IRichTextHolder Label, ValueSite Site) label) => _labels.Add(label);
 
     /// <summary>A field whose content could not be read: its problem is reported, so its checks are not.</summary>
     public void MarkUnread((object Target, string Field) field) => _unread.Add(field);
@@ -426,7 +426,7 @@ internal sealed class ContentLoader
         }
     }
 
-    /// <summary>Sprite tags in labels' text must name sprites the world knows; at run time an unknown one shows as text.</summary>
+    /// <summary>Sprite tags in the text of labels and world texts must name sprites the world knows; at run time an unknown one shows as text.</summary>
     private void CheckLabels()
     {
         foreach (var (label, site) in _labels)

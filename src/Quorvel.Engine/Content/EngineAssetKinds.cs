@@ -245,6 +245,9 @@ public static class EngineAssetKinds
 
     // ---- Materials -------------------------------------------------------------------------
 
+    /// <summary>The file ending of a material shader that is a content file (GLSL 330 fragment stage).</summary>
+    public const string FragmentShaderSuffix = ".fs";
+
     private static Material? ReadMaterial(AssetContext ctx, JsonElement json, string name)
     {
         if (json.ValueKind != JsonValueKind.Object)
@@ -260,6 +263,12 @@ public static class EngineAssetKinds
             else ok = false;
         }
         if (json.TryGetProperty("shader", out var s) && !ReadName(ctx, s, ctx.At("shader"), out shader)) ok = false;
+        // A shader written for the game is a fragment shader file under content; its path is its name.
+        else if (shader.EndsWith(FragmentShaderSuffix, StringComparison.Ordinal))
+        {
+            if (ctx.ResolveContentPath(shader, ctx.At("shader")) is { } shaderPath) shader = shaderPath;
+            else ok = false;
+        }
         string? texture = null;
         if (json.TryGetProperty("mainTexture", out var t) && t.ValueKind != JsonValueKind.Null)
         {

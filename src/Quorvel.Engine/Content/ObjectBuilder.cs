@@ -278,7 +278,7 @@ internal sealed class ObjectBuilder
         if (c.TryGetProperty("id", out var id)) AddId(id, component, scope, file, where);
         if (c.TryGetProperty("fields", out var fields))
             _loader.AddPending(new ContentLoader.Pending(component, typeof(Component), fields, new ValueSite(file, scope, where), type.Name));
-        if (component is Label label) _loader.AddLabel((label, new ValueSite(file, scope, where)));
+        if (component is IRichTextHolder label) _loader.AddLabel((label, new ValueSite(file, scope, where)));
     }
 
     public static string ConstructorProblem(Exception ex) => ex is TargetInvocationException { InnerException: { } inner }

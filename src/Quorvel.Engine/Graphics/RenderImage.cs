@@ -32,6 +32,12 @@ public sealed class RenderImage
     /// <summary>How many copies have been recorded with this image as the destination.</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>An image of this one's size that records into the same list (a step between two passes).</summary>
+    public RenderImage CreateLinked() => new(Width, Height, null, _blits);
+
+    /// <summary>True when <paramref name="other"/> records into the same list as this image.</summary>
+    public bool IsLinkedTo(RenderImage other) => other != null && ReferenceEquals(other._blits, _blits);
+
     /// <summary>Forgets the recorded copies (the renderer does this once it has performed them).</summary>
     public void ClearBlits()
     {

@@ -59,6 +59,19 @@ public sealed class HeadlessHost : GameHost
 
     public void Step(float deltaTime = DefaultDelta) => Frame(deltaTime);
 
+    /// <summary>Gives the screen a new size in pixels, as a window being resized (or minimised, 0×0) would.</summary>
+    public void SetScreenSize(int width, int height) => World.Display.SetSize(width, height);
+
+    /// <summary>Sets the screen's safe area in pixels from the bottom-left, as a device with a notch reports it.</summary>
+    public void SetSafeArea(Rect safeArea) => World.Display.SafeArea = safeArea;
+
+    /// <summary>The application gains or loses the focus: the display records it and components hear it.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (World.Display.HasFocus == hasFocus) return;
+        World.NotifyFocus(hasFocus);
+    }
+
     public void Steps(int count, float deltaTime = DefaultDelta)
     {
         for (var i = 0; i < count; i++) Frame(deltaTime);

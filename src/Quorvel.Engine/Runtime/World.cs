@@ -253,9 +253,12 @@ public sealed class World
         }
     }
 
-    /// <summary>Sends the application-focus phase to every enabled component that has one.</summary>
-    public void NotifyFocus(bool hasFocus) =>
+    /// <summary>Records the focus on <see cref="Display"/> and sends the application-focus phase to every enabled component that has one.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        Display.HasFocus = hasFocus;
         Lifecycle.RunPhase(Lifecycle.FocusList, "OnApplicationFocus", hasFocus ? static c => c.RunApplicationFocus(true) : static c => c.RunApplicationFocus(false));
+    }
 
     // ---- Errors ------------------------------------------------------------------------
 

@@ -73,6 +73,35 @@ public class CameraBrainTests
     }
 
     [Fact]
+    public void A_switch_in_mid_blend_starts_from_the_blended_pose_not_from_either_view()
+    {
+        var rig = new Rig(blendTime: 1f);
+        var level = rig.View("Level", new Vector3(0, 10, -10), priority: 5);
+        var wait = rig.View("Wait", new Vector3(10, 10, -10), priority: 0);
+        var follow = rig.View("Follow", new Vector3(10, 10, 10), priority: 0);
+        rig.Host.Step(_Dt);
+        Assert.Equal(1f, rig.Brain.DefaultBlendTime);
+
+        wait.Priority = 10;
+        rig.Host.Step(_Dt);
+        rig.Host.Steps(10, _Dt); // half of the blend to the wait view
+        var midway = rig.Camera.Transform.Position;
+        Assert.Equal(5f, midway.X, 3);
+
+        wait.Priority = 0;
+        follow.Priority = 10;
+        rig.Host.Step(_Dt); // the new blend starts where the camera is
+        Assert.Same(follow, rig.Brain.ActiveVirtualCamera);
+        Assert.Equal(midway, rig.Camera.Transform.Position);
+
+        rig.Host.Steps(10, _Dt); // halfway from there
+        var expected = Vector3.Lerp(midway, follow.Position, 0.5f);
+        Assert.True(Vector3.Distance(expected, rig.Camera.Transform.Position) < 1e-3f, $"{rig.Camera.Transform.Position}");
+        rig.Host.Steps(10, _Dt);
+        Assert.Equal(follow.Position, rig.Camera.Transform.Position);
+    }
+
+    [Fact]
     public void A_tie_goes_to_the_view_most_recently_enabled_or_raised()
     {
         var rig = new Rig(blendTime: 0f);

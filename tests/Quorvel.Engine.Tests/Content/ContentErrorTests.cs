@@ -65,6 +65,9 @@ public class ContentErrorTests
     [InlineData( // an unknown sprite
         """{ "name": "K", "components": [ { "type": "Kinds", "fields": { "_icon": { "sprite": "Scisors" } } } ] }""",
         """content/scenes/a.scene.json: K (Kinds)._icon: no sprite is named "Scisors" in sprites/sprites.json (did you mean Scissors?)""")]
+    [InlineData( // an unknown sprite in a world text's markup
+        """{ "name": "Price", "components": [ { "type": "WorldText", "fields": { "Text": "<sprite=\"Scisors\" index=0/>x25" } } ] }""",
+        """content/scenes/a.scene.json: Price (WorldText).Text: no sprite is named "Scisors" in sprites/sprites.json (did you mean Scissors?)""")]
     public void A_problem_is_reported_with_file_object_component_field_and_expectation(string objects, string expected)
     {
         using var folder = new ContentFolder()

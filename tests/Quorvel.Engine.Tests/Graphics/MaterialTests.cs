@@ -179,4 +179,51 @@ public class FullScreenPassTests
         Assert.False(camera.NotifyRendered(new RenderImage(64, 64), destination));
         Assert.Empty(destination.Blits);
     }
+
+    /// <summary>A pass that records nothing, or fails, in the middle of a chain.</summary>
+    private sealed class IdlePass : Component, ICameraRenderedHandler
+    {
+        public bool Throws;
+
+        public void OnCameraRendered(RenderImage source, RenderImage destination)
+        {
+            if (Throws) throw new InvalidOperationException("broken pass");
+        }
+    }
+
+    [Fact]
+    public void Passes_chain_in_component_order_each_reading_what_the_one_before_wrote()
+    {
+        var host = new HeadlessHost { FailOnErrors = false };
+        var camera = MakeCamera(host.World);
+        var grade = new Material("Grade", "Grade");
+        var vignette = new Material("Vignette", "Vignette");
+        camera.SceneObject.AddComponent<FullScreenPass>().Material = grade;
+        camera.SceneObject.AddComponent<IdlePass>().Throws = true;
+        camera.SceneObject.AddComponent<FullScreenPass>().Enabled = false;
+        camera.SceneObject.AddComponent<FullScreenPass>().Material = vignette;
+        var source = new RenderImage(320, 200);
+        var destination = source.CreateLinked();
+
+        Assert.True(camera.NotifyRendered(source, destination));
+
+        var blits = destination.Blits;
+        Assert.Equal(3, blits.Count);
+        Assert.Same(source, blits[0].Source);
+        Assert.Same(grade, blits[0].Material);
+        // The failing pass lets its input through unchanged, into the image the last pass reads.
+        Assert.Same(blits[0].Destination, blits[1].Source);
+        Assert.Null(blits[1].Material);
+        Assert.Same(blits[1].Destination, blits[2].Source);
+        Assert.Same(vignette, blits[2].Material);
+        Assert.Same(destination, blits[2].Destination);
+        Assert.All(blits.Take(2), b => Assert.NotSame(destination, b.Destination));
+        Assert.Single(host.World.Errors);
+
+        // The images between passes are kept for the next frame.
+        var between = blits[0].Destination;
+        destination.ClearBlits();
+        camera.NotifyRendered(source, destination);
+        Assert.Same(between, destination.Blits[0].Destination);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.UI;
 using Quorvel.Game.Tests.Economy;
 using Quorvel.Game.Tests.Player;
 using Quorvel.Instruments;
@@ -110,6 +111,67 @@ public class SteadyPlayAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal(shown, wallet.Wallet.DisplayedValue);
         Assert.True(wallet.FlyingCoins >= 10, $"only {wallet.FlyingCoins} coins were in the air");
+    }
+
+    /// <summary>Walks the worker to and fro along x, a second each way.</summary>
+    [ExecutionOrder(-1000)]
+    private sealed class Pacing : Component
+    {
+        public StickInput Stick = null!;
+        private float _time;
+
+        protected override void Update()
+        {
+            _time += World.Time.DeltaTime;
+            Stick.Direction = new Vector2(_time % 2f < 1f ? 1f : -1f, 0f);
+        }
+    }
+
+    [Fact]
+    public void Zone_views_followers_and_a_scrolling_line_allocate_nothing_while_the_worker_walks_near_and_away()
+    {
+        var floor = new WorkerFloor();
+        var world = floor.World;
+        var camera = world.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, 8, -8);
+        camera.Transform.EulerAngles = new Vector3(45, 0, 0);
+        camera.AddComponent<Quorvel.Engine.Cameras.Camera>().IsMain = true;
+        world.CreateUiObject("Canvas").AddComponent<Quorvel.Engine.UI.Canvas>();
+
+        var worker = floor.Worker(new Vector3(-1, 0, 0));
+        // The zone's own trigger stands away from the walk: paying is not what is measured here.
+        var zone = floor.PurchasableZone(new Vector3(10, 0, 10));
+        var (view, _, _) = ZoneViewParts.Make(world, zone, new Vector3(1, 0.05f, 0), maxDistance: 3f);
+        var cashBox = world.CreateObject("CashBoxMarker", null, null, active: false);
+        var marker = cashBox.AddComponent<InteractableZoneView>();
+        LevelData.SetField(marker, "_maxDistance", 3f);
+        LevelData.SetField(marker, "_playerLayerMask", LayerMask.Everything);
+        cashBox.SetActive(true);
+
+        var arrow = world.CreateUiObject("Arrow", null, active: false);
+        var follower = arrow.AddComponent<UIPositionConstraint>();
+        LevelData.SetField(follower, "_target", zone.Transform);
+        var bob = 0f;
+        follower.AddExtraOffset(() => new Vector3(0, bob += 0.01f, 0));
+        arrow.SetActive(true);
+
+        var line = world.CreateObject("Guide", null, null, active: false);
+        line.AddComponent<Quorvel.Engine.Graphics.LineRenderer>();
+        line.AddComponent<Vornhold.LineMaterialMainTilingOffsetAnimation>();
+        line.SetActive(true);
+        world.CreateObject("Pacing").AddComponent<Pacing>().Stick = worker.Input;
+
+        floor.Step(200);
+        var seen = new HashSet<float>();
+        var bytes = AllocatedOver(() => floor.Step(256));
+        for (var i = 0; i < 64; i++)
+        {
+            floor.Step();
+            seen.Add(MathF.Round(view.Coefficient, 1));
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.True(seen.Count > 3, $"the worker's nearness hardly changed: {string.Join(", ", seen)}");
     }
 
     [Fact]

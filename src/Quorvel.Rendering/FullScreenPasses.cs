@@ -1,0 +1,182 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Content;
+using Quorvel.Engine.Graphics;
+using Raylib_cs;
+using EngineMaterial = Quorvel.Engine.Graphics.Material;
+
+namespace Quorvel.Rendering;
+
+/// <summary>
+/// Performs the full-screen passes a camera's components record (<see cref="Camera.NotifyRendered"/>),
+/// in the order recorded: each copy draws its source picture into its destination (the screen, or
+/// a picture between two passes) through its material's shader with the material's values. A
+/// material's shader is a fragment shader file under content when its name ends in ".fs", and the
+/// built-in grade otherwise; every colour and number of the material goes to the uniform of the same
+/// name ("_Color", "_Vignette", ...), the picture to <c>texture0</c>. A copy without a material, or
+/// whose shader does not compile, passes the picture through unchanged. Steady frames allocate nothing.
+/// </summary>
+internal sealed unsafe class FullScreenPasses : IDisposable
+{
+    private const string _BuiltInName = "";
+
+    private readonly string? _contentRoot;
+    private readonly DebugLog _log;
+    private readonly Dictionary<string, PassShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<RenderImage, RenderTexture2D> _between = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RenderImage> _reported = new(ReferenceEqualityComparer.Instance);
+
+    public FullScreenPasses(string? contentRoot, DebugLog log)
+    {
+        _contentRoot = contentRoot;
+        _log = log;
+        _shaders[_BuiltInName] = Compile(_BuiltInName, Shaders.PassFragment, isBuiltIn: true);
+    }
+
+    /// <summary>
+    /// Lets the camera's passes record their copies from <paramref name="source"/> (drawn in
+    /// <paramref name="picture"/>) to <paramref name="destination"/> (the screen), then performs them;
+    /// with none, the picture is copied to the screen as it is.
+    /// </summary>
+    public void Run(Camera camera, RenderImage source, RenderImage destination, Texture2D picture, int width, int height)
+    {
+        destination.ClearBlits();
+        var written = camera.NotifyRendered(source, destination);
+        var screen = new Rectangle(0, 0, width, height);
+        Raylib.ClearBackground(Color.Black);
+        if (!written)
+        {
+            Draw(null, picture, screen);
+            destination.ClearBlits();
+            return;
+        }
+        var blits = destination.Blits;
+        for (var i = 0; i < blits.Count; i++)
+        {
+            var b = blits[i];
+            if (ReferenceEquals(b.Source, destination))
+            {
+                // The screen cannot be read back while it is drawn; say so once and skip the copy.
+                if (_reported.Add(b.Source)) _log.Warning($"A full-screen pass on {camera} reads the screen it writes; that copy is skipped.");
+                continue;
+            }
+            var from = ReferenceEquals(b.Source, source) ? picture : Between(b.Source).Texture;
+            if (ReferenceEquals(b.Destination, destination))
+            {
+                Draw(b.Material, from, screen);
+                continue;
+            }
+            var into = Between(b.Destination);
+            Raylib.BeginTextureMode(into);
+            Raylib.ClearBackground(Color.Black);
+            Draw(b.Material, from, new Rectangle(0, 0, into.Texture.Width, into.Texture.Height));
+            Raylib.EndTextureMode();
+        }
+        destination.ClearBlits();
+    }
+
+    /// <summary>Forgets the pictures between passes (the screen changed size, so the camera makes new ones).</summary>
+    public void ReleasePictures()
+    {
+        foreach (var rt in _between.Values) Raylib.UnloadRenderTexture(rt);
+        _between.Clear();
+    }
+
+    private RenderTexture2D Between(RenderImage image)
+    {
+        if (_between.TryGetValue(image, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(image.Width, image.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _between.Add(image, rt);
+        return rt;
+    }
+
+    private void Draw(EngineMaterial? material, Texture2D picture, Rectangle to)
+    {
+        // Pictures in render textures are stored bottom-up: a negative height turns them upright.
+        var from = new Rectangle(0, 0, picture.Width, -picture.Height);
+        var pass = material == null ? null : ShaderOf(material.Shader);
+        if (pass == null)
+        {
+            Raylib.DrawTexturePro(picture, from, to, Vector2.Zero, 0f, Color.White);
+            return;
+        }
+        Raylib.BeginShaderMode(pass.Shader);
+        if (pass.IsBuiltIn)
+        {
+            // Values a material leaves out must not keep those of the pass drawn before.
+            pass.Set("_Saturation", 1f);
+            pass.Set("_Vignette", 0f);
+        }
+        var colors = material!.Colors;
+        for (var i = 0; i < colors.Count; i++) pass.Set(colors[i].Key, colors[i].Value);
+        var floats = material.Floats;
+        for (var i = 0; i < floats.Count; i++) pass.Set(floats[i].Key, floats[i].Value);
+        Raylib.DrawTexturePro(picture, from, to, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private PassShader? ShaderOf(string name)
+    {
+        if (!name.EndsWith(EngineAssetKinds.FragmentShaderSuffix, StringComparison.Ordinal)) return _shaders[_BuiltInName];
+        if (_shaders.TryGetValue(name, out var known)) return known;
+        PassShader? made = null;
+        var file = ContentFolder.Resolve(_contentRoot, name);
+        if (file == null || !File.Exists(file)) _log.Error($"The full-screen shader '{name}' is not a file under content; the picture passes through unchanged.");
+        else made = Compile(name, File.ReadAllText(file), isBuiltIn: false);
+        _shaders[name] = made;
+        return made;
+    }
+
+    private PassShader? Compile(string name, string fragment, bool isBuiltIn)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.PassVertex, fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new PassShader(shader, isBuiltIn);
+        _log.Error($"The full-screen shader '{(isBuiltIn ? "built-in grade" : name)}' does not compile (GLSL 330 fragment stage with texture0, fragTexCoord and fragColor); the picture passes through unchanged.");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        ReleasePictures();
+        foreach (var s in _shaders.Values)
+            if (s != null) Raylib.UnloadShader(s.Shader);
+        _shaders.Clear();
+    }
+
+    /// <summary>A compiled pass shader and the locations of its uniforms by name, looked up once.</summary>
+    private sealed class PassShader
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public PassShader(Shader shader, bool isBuiltIn)
+        {
+            Shader = shader;
+            IsBuiltIn = isBuiltIn;
+        }
+
+        public Shader Shader { get; }
+        public bool IsBuiltIn { get; }
+
+        public void Set(string name, Vector4 value)
+        {
+            var loc = Location(name);
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+        }
+
+        public void Set(string name, float value)
+        {
+            var loc = Location(name);
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+        }
+
+        private int Location(string name)
+        {
+            if (_locations.TryGetValue(name, out var loc)) return loc;
+            loc = Raylib.GetShaderLocation(Shader, name);
+            _locations.Add(name, loc);
+            return loc;
+        }
+    }
+}
