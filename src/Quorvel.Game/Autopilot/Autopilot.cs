@@ -47,6 +47,8 @@ public class Autopilot : Component, IInput
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
     private const float _StandFront = 0.8f;
+    // How near a stand's centre a walk may pass without picking its tool up: its trigger and the worker's body.
+    private const float _StandClearance = 1.15f;
 
     private float _resumeDelay = 3f;
     private bool _yieldsToPlayer = true;
@@ -69,6 +71,10 @@ public class Autopilot : Component, IInput
 
     [NonSerialized] private Errand _errand;
     [NonSerialized] private Vector3 _goal;
+    [NonSerialized] private Vector3 _finalGoal;
+    [NonSerialized] private readonly Vector3[] _via = new Vector3[2];
+    [NonSerialized] private int _viaCount;
+    [NonSerialized] private int _viaNext;
     [NonSerialized] private bool _hasPath;
     [NonSerialized] private int _corner;
     [NonSerialized] private float _sincePlan;
@@ -279,10 +285,11 @@ public class Autopilot : Component, IInput
                 // Standing in it with no cash left: the rest waits for the next payments.
                 return !(Arrived() && Cash <= 0);
             case ErrandKind.Serve:
+                // A stand passed on the way may have swapped the tool in hand: then it is fetched again.
                 var chair = (WorkChair)e.Target!;
+                if (!Holds(e.Tool!)) return false;
                 if (_player!.IsWorking && ReferenceEquals(_player.CurrentInteractable, chair)) return true;
-                var tool = Asked(chair, _stands, out var stand);
-                return tool != null && stand != null && ReferenceEquals(tool, e.Tool) && (Holds(tool) || Offers(stand));
+                return ReferenceEquals(Asked(chair, _stands, out _), e.Tool);
             case ErrandKind.Sweep:
                 var dirty = (WorkChair)e.Target!;
                 return dirty.IsUnlocked && !dirty.IsPure && !AnyAtWork(_sweepers);
@@ -413,6 +420,54 @@ public class Autopilot : Component, IInput
 
     private void Plan(Vector3 goal)
     {
+        _finalGoal = goal;
+        _viaCount = 0;
+        _viaNext = 0;
+        Route(goal);
+        PlanLeg(_viaCount > 0 ? _via[0] : goal);
+    }
+
+    /// <summary>
+    /// A walk that would brush a tool stand other than the errand's own picks up that stand's tool and
+    /// drops one carried: such a walk goes round the row of stands instead, by two corners at its end.
+    /// </summary>
+    private void Route(Vector3 goal)
+    {
+        var from = Transform.Position.GetXZ();
+        var to = goal.GetXZ();
+        var target = _errand.Target as InstrumentHolder;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        var crosses = false;
+        for (var i = 0; i < _stands.Count; i++)
+        {
+            var stand = _stands[i];
+            if (ReferenceEquals(stand, target) || !Offers(stand) || stand.Instrument is not { } tool || Holds(tool)) continue;
+            var c = stand.Transform.Position.GetXZ();
+            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+            minZ = MathF.Min(minZ, c.Y); maxZ = MathF.Max(maxZ, c.Y);
+            if (SegmentDistance(from, to, c) < _StandClearance) crosses = true;
+        }
+        if (!crosses) return;
+        minX -= _StandClearance + 0.2f; maxX += _StandClearance + 0.2f;
+        minZ -= _StandClearance + 0.2f; maxZ += _StandClearance + 0.2f;
+        var x = Vector2.Distance(from, new Vector2(minX, from.Y)) + Vector2.Distance(to, new Vector2(minX, to.Y))
+              <= Vector2.Distance(from, new Vector2(maxX, from.Y)) + Vector2.Distance(to, new Vector2(maxX, to.Y)) ? minX : maxX;
+        var (first, second) = from.Y < to.Y ? (minZ, maxZ) : (maxZ, minZ);
+        _via[0] = new Vector3(x, 0f, first);
+        _via[1] = new Vector3(x, 0f, second);
+        _viaCount = 2;
+    }
+
+    private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var t = len > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector2.Distance(a + ab * t, p);
+    }
+
+    private void PlanLeg(Vector3 goal)
+    {
         _goal = goal;
         _sincePlan = 0f;
         _corner = 1;
@@ -421,11 +476,18 @@ public class Autopilot : Component, IInput
         _stuckFrom = Transform.Position;
     }
 
-    private bool Arrived() => Distance(_goal) < _SpotReach || (_hasPath && _corner >= _path.CornerCount && Distance(_goal) < 0.5f);
+    private bool Arrived() => _viaNext >= _viaCount && AtLegEnd();
+
+    private bool AtLegEnd() => Distance(_goal) < _SpotReach || (_hasPath && _corner >= _path.CornerCount && Distance(_goal) < 0.5f);
 
     private Vector2 Steer(float dt)
     {
         if (_errand.Kind == ErrandKind.None) return Vector2.Zero;
+        if (_viaNext < _viaCount && AtLegEnd())
+        {
+            _viaNext++;
+            PlanLeg(_viaNext < _viaCount ? _via[_viaNext] : _finalGoal);
+        }
         if (Arrived())
         {
             _stuckClock = 0f;
@@ -434,7 +496,7 @@ public class Autopilot : Component, IInput
         }
 
         _sincePlan += dt;
-        if (!_hasPath || _sincePlan >= _ReplanInterval) Plan(_goal);
+        if (!_hasPath || _sincePlan >= _ReplanInterval) PlanLeg(_goal);
         if (!_hasPath)
         {
             GiveUp();
