@@ -44,6 +44,8 @@ public class Autopilot : Component, IInput
     private const float _StuckWindow = 2.5f;
     private const float _StuckDistance = 0.2f;
     private const float _GiveUpDuration = 4f;
+    // Standing this long at a chair or the till without the worker starting on it is waiting in vain.
+    private const float _IdleAtSpotLimit = 3f;
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
     private const float _StandFront = 0.8f;
@@ -79,6 +81,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private int _corner;
     [NonSerialized] private float _sincePlan;
     [NonSerialized] private float _stuckClock;
+    [NonSerialized] private float _idleAtSpot;
     [NonSerialized] private Vector3 _stuckFrom;
     [NonSerialized] private object? _givenUp;
     [NonSerialized] private float _givenUpFor;
@@ -492,6 +495,15 @@ public class Autopilot : Component, IInput
         {
             _stuckClock = 0f;
             _stuckFrom = Transform.Position;
+            // Standing at a chair or the till that does not take the worker (a chair held until the
+            // worker walks out of it): the errand is left, and the walk away frees the chair.
+            var works = _errand.Kind is ErrandKind.Serve or ErrandKind.Sweep or ErrandKind.Pay;
+            _idleAtSpot = works && !_player!.IsWorking ? _idleAtSpot + dt : 0f;
+            if (_idleAtSpot > _IdleAtSpotLimit)
+            {
+                _idleAtSpot = 0f;
+                GiveUp();
+            }
             return Vector2.Zero;
         }
 
