@@ -172,6 +172,9 @@ internal static class GameRunner
             extras.AfterFrame();
         }
         watch.Stop();
+        // The run ends in order: what is under way (a zone being paid) ends as leaving would and is stored.
+        world.NotifyQuit();
+        services.ReportProblems();
         var seconds = watch.Elapsed.TotalSeconds;
         output.WriteLine(options.Json ? summary.ToJson(frames, seconds) : summary.ToText(frames, seconds));
         return summary.Errors == 0 ? 0 : 1;
@@ -211,9 +214,13 @@ internal static class GameRunner
                     error.WriteLine($"quorvel: {e.Message}");
                     return 1;
                 }
-                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'");
+                if (shot != null) output.WriteLine($"quorvel: saved frame {frame} ({window.Width}x{window.Height}) to '{Path.GetFullPath(shot)}'; the window draws {(window.FrameRate == 0 ? "as often as it can" : $"at most {window.FrameRate} frames a second")}");
                 if (last) break;
             }
+            // Escape, the close button or the last counted frame: the game closes in order, and what is
+            // under way (a zone being paid) ends as leaving would and is stored before the files close.
+            world.NotifyQuit();
+            services.ReportProblems();
         }
         return 0;
     }

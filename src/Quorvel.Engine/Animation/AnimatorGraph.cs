@@ -2,41 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Animation;
 
-/// <summary>The kind of an animator parameter.</summary>
-public enum AnimatorParameterType
-{
-    Bool,
-    Int,
-    Float,
-}
-
-/// <summary>How a transition condition compares a parameter with its threshold.</summary>
-public enum AnimatorConditionMode
-{
-    /// <summary>A bool parameter is true.</summary>
-    IsTrue,
-    /// <summary>A bool parameter is false.</summary>
-    IsFalse,
-    /// <summary>An int parameter equals the threshold.</summary>
-    Equals,
-    /// <summary>An int parameter differs from the threshold.</summary>
-    NotEquals,
-    /// <summary>An int or float parameter is above the threshold.</summary>
-    Greater,
-    /// <summary>An int or float parameter is below the threshold.</summary>
-    Less,
-}
-
-/// <summary>A parameter of an animator graph and the value it starts with.</summary>
-public sealed class AnimatorParameterDefinition
-{
-    public string Name { get; set; } = "";
-    public AnimatorParameterType Type { get; set; }
-
-    /// <summary>Starting value: 0/1 for a bool, a whole number for an int.</summary>
-    public float Default { get; set; }
-}
-
 /// <summary>A state of an animator graph: a named clip of a length in seconds.</summary>
 public sealed class AnimatorStateDefinition
 {
@@ -59,36 +24,6 @@ public sealed class AnimatorStateDefinition
 
     /// <summary>Optional float parameter, clamped to 0..1, that scales how far the pose moves the parts from rest.</summary>
     public string? PoseWeightParameter { get; set; }
-}
-
-/// <summary>A condition on a parameter that a transition needs.</summary>
-public sealed class AnimatorCondition
-{
-    public string Parameter { get; set; } = "";
-    public AnimatorConditionMode Mode { get; set; }
-    public float Threshold { get; set; }
-}
-
-/// <summary>
-/// A transition from a state (or from any state, <see cref="AnimatorGraph.AnyState"/>) to a state.
-/// It fires when all its conditions hold and, with an exit time, once the source state has played
-/// through that fraction; a transition with neither conditions nor exit time never fires.
-/// </summary>
-public sealed class AnimatorTransitionDefinition
-{
-    /// <summary>The source state's name, or <see cref="AnimatorGraph.AnyState"/>.</summary>
-    public string From { get; set; } = "";
-    public string To { get; set; } = "";
-    public List<AnimatorCondition> Conditions { get; set; } = new();
-
-    /// <summary>Normalized time of the source state at which the transition may fire; none for no exit time.</summary>
-    public float? ExitTime { get; set; }
-
-    /// <summary>Cross-fade length in seconds; 0 switches at once.</summary>
-    public float Duration { get; set; }
-
-    /// <summary>For any-state transitions: may it restart the state it leads to while that state is current.</summary>
-    public bool CanTransitionToSelf { get; set; }
 }
 
 /// <summary>

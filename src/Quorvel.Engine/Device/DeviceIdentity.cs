@@ -1,11 +1,5 @@
 namespace Quorvel.Engine.Device;
 
-/// <summary>The device's unique identifier, the same on every run.</summary>
-public interface IDeviceIdentity
-{
-    string Id { get; }
-}
-
 /// <summary>
 /// A device identifier made once and kept in a small file in the data folder. A missing file
 /// gets a new identifier; an empty or damaged one gets a new identifier and a logged warning

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Graphics;
 
-/// <summary>A number of particles emitted at once, a time after the start of each emission cycle.</summary>
-public record struct ParticleBurst(float Time, int Count);
-
 /// <summary>One live particle. Positions are in world space, or local to the emitter when it simulates locally.</summary>
 public struct Particle
 {
@@ -353,28 +350,4 @@ public sealed class ParticleSystem : Component, IListMember
     protected override void OnEnable() => World.Services.Get<ParticleSimulation>().Add(this);
 
     protected override void OnDisable() => World.Services.Get<ParticleSimulation>().Remove(this);
-}
-
-/// <summary>
-/// Simulates every enabled particle system on an active object once per frame, after tweens and
-/// before late updates. Particles on an inactive object stay as they were. A world service,
-/// installed by the <see cref="WorldBuilder"/>.
-/// </summary>
-public sealed class ParticleSimulation : IFrameSystem
-{
-    private readonly MemberList<ParticleSystem> _systems = new(keepOrder: false);
-
-    internal ParticleSimulation() { }
-
-    public int Count => _systems.Count;
-
-    internal void Add(ParticleSystem p) => _systems.Add(p);
-
-    internal void Remove(ParticleSystem p) => _systems.Remove(p);
-
-    public void Tick(FrameStage stage, float deltaTime)
-    {
-        for (var i = 0; i < _systems.Count; i++)
-            if (_systems[i].IsActiveAndEnabled) _systems[i].Simulate(deltaTime);
-    }
 }

@@ -1,6 +1,6 @@
 namespace Quorvel.Engine;
 
-/// <summary>Marks a static parameterless method to run once before the first scene loads.</summary>
+/// <summary>Marks a static method, parameterless or taking the <see cref="World"/>, to run once per world before its first scene loads.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class BeforeFirstSceneLoadAttribute : Attribute
 {

@@ -17,6 +17,8 @@ namespace Quorvel.Engine;
 ///   inside the call that created or enabled it.</item>
 /// <item>Every physics step: <see cref="FixedUpdate"/>, then the contact callbacks.</item>
 /// <item>Every frame: <see cref="Update"/>, routines, tweens, <see cref="LateUpdate"/>.</item>
+/// <item><see cref="OnApplicationQuit"/> once, when the host closes the application in order
+///   (<see cref="Engine.World.NotifyQuit"/>), before anything is disposed.</item>
 /// <item><see cref="OnDisable"/> when disabled or its object deactivated; <see cref="OnDestroy"/>
 ///   when destroyed (after <see cref="OnDisable"/>), at the end of the frame.</item>
 /// </list>
@@ -91,6 +93,9 @@ public abstract class Component
     protected virtual void OnTriggerExit(Collider other) { }
     protected virtual void OnApplicationFocus(bool hasFocus) { }
 
+    /// <summary>The application is being closed in order (the window closed, Escape): the last chance to end what is under way.</summary>
+    protected virtual void OnApplicationQuit() { }
+
     // The engine calls the phases through these, so subclasses in any assembly override plain protected methods.
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
@@ -103,6 +108,7 @@ public abstract class Component
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
     internal void RunApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void RunApplicationQuit() => OnApplicationQuit();
 
     // Lookups on the same object, its children or its parents.
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

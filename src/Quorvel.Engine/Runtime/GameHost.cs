@@ -4,7 +4,8 @@ namespace Quorvel.Engine;
 
 /// <summary>
 /// Owns a world and drives its frames. Runs the start-up hooks of the given assemblies
-/// (static methods marked <see cref="BeforeFirstSceneLoadAttribute"/>) before the first scene loads.
+/// (static methods marked <see cref="BeforeFirstSceneLoadAttribute"/>) before the first scene loads;
+/// a hook that takes the <see cref="Engine.World"/> is given this host's, so state it sets lives per run.
 /// </summary>
 public class GameHost
 {
@@ -22,10 +23,13 @@ public class GameHost
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (m.GetCustomAttribute<BeforeFirstSceneLoadAttribute>() == null) continue;
-                if (m.GetParameters().Length != 0)
-                    throw new InvalidOperationException($"Start-up hook {type.Name}.{m.Name} must take no parameters.");
+                var parameters = m.GetParameters();
+                var takesWorld = parameters.Length == 1 && parameters[0].ParameterType == typeof(World);
+                if (parameters.Length != 0 && !takesWorld)
+                    throw new InvalidOperationException($"Start-up hook {type.Name}.{m.Name} must take no parameters, or only the World.");
                 var method = m;
-                World.Scenes.AddStartupHook(() => method.Invoke(null, null));
+                var world = World;
+                World.Scenes.AddStartupHook(takesWorld ? () => method.Invoke(null, [world]) : () => method.Invoke(null, null));
             }
     }
 

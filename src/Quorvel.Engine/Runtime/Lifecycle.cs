@@ -199,6 +199,9 @@ internal sealed class Lifecycle
         Invoke(c, "OnDisable", static x => x.RunOnDisable());
     }
 
+    /// <summary>True when some enabled component still waits for its before-first-frame phase.</summary>
+    public bool HasPendingStarts => _startQueue.Count > 0;
+
     /// <summary>Runs before-first-frame for every component enabled since the last flush, in order.</summary>
     public void FlushStarts()
     {

@@ -260,6 +260,23 @@ public sealed class World
         Lifecycle.RunPhase(Lifecycle.FocusList, "OnApplicationFocus", hasFocus ? static c => c.RunApplicationFocus(true) : static c => c.RunApplicationFocus(false));
     }
 
+    /// <summary>
+    /// Tells every enabled component on an active object that the application is closing in order,
+    /// in execution order, once per world; a later call does nothing. Hosts call it before they
+    /// dispose the world's services, so what components write then still reaches the store.
+    /// </summary>
+    public void NotifyQuit()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        var all = FindAll<Component>();
+        all.Sort(PhaseList.Compare);
+        foreach (var c in all)
+            if (c.IsActiveAndEnabled) Lifecycle.Invoke(c, "OnApplicationQuit", static x => x.RunApplicationQuit());
+    }
+
+    private bool _quitNotified;
+
     // ---- Errors ------------------------------------------------------------------------
 
     public IReadOnlyList<EngineError> Errors => _errors;

@@ -16,6 +16,7 @@ public sealed class SceneManager
     private readonly List<ISceneProvider> _providers = new();
     private readonly Dictionary<string, Action<World, Scene>> _registered = new(StringComparer.Ordinal);
     private readonly List<Action> _beforeFirstLoad = new();
+    private const int _MaxStartPasses = 64;
     private int _nextHandle;
     private bool _firstLoadStarted;
     private Scene? _activeScene;
@@ -49,6 +50,12 @@ public sealed class SceneManager
             yield return PersistentScene;
         }
     }
+
+    /// <summary>
+    /// How many scene-loaded notifications have been sent: 0 while the first scene's objects are
+    /// being created, and raised just before each notification goes out.
+    /// </summary>
+    public int LoadsNotified { get; private set; }
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -146,9 +153,12 @@ public sealed class SceneManager
         }
         _world.EndBatch();
         _activeScene ??= scene;
+        LoadsNotified++;
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception ex) { _world.ReportError(null, "scene-loaded notification", ex); }
-        _world.Lifecycle.FlushStarts();
+        // Components that the scene's own start-up made or switched on start too before the scene
+        // reports itself loaded; a chain that never settles is left to the frames that follow.
+        for (var pass = 0; pass < _MaxStartPasses && _world.Lifecycle.HasPendingStarts; pass++) _world.Lifecycle.FlushStarts();
         scene.IsLoaded = true;
         op.IsDone = true;
         _world.Time.RestartLevelClock();

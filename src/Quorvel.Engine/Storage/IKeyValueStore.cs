@@ -1,18 +1,5 @@
 namespace Quorvel.Engine.Storage;
 
-/// <summary>The writes a key-value store accepts, alone or inside a batch.</summary>
-public interface IKeyValueWriter
-{
-    /// <summary>Stores an integer under <paramref name="key"/>, replacing any value of either type.</summary>
-    void SetInt(string key, int value);
-
-    /// <summary>Stores a string under <paramref name="key"/>, replacing any value of either type.</summary>
-    void SetString(string key, string value);
-
-    /// <summary>Removes <paramref name="key"/>; removing an absent key does nothing.</summary>
-    void DeleteKey(string key);
-}
-
 /// <summary>
 /// A persistent map from string keys to integers or strings. A read sees every write made before
 /// it; writes reach the disk in the order they were made, a batch as one step. Reading a key stored

@@ -16,7 +16,8 @@ namespace Quorvel.Engine.UI;
 /// The handle's anchored position is direction × radius, so it should sit at the background's
 /// centre when at rest. Keyboard and gamepad feed the same output through
 /// <see cref="SetExternalInput"/> (and from the world's <see cref="InputState"/> when
-/// <see cref="ReadDeviceInput"/> is on); a held pointer wins over them.
+/// <see cref="ReadDeviceInput"/> is on); a held pointer wins over them. While an element above the
+/// stick catches input over its area (<see cref="IsCovered"/>), the stick lets go and reads nothing.
 /// </summary>
 public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -143,9 +144,31 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
 
     protected override void Update()
     {
+        if (IsCovered())
+        {
+            // Something above the stick catches input over it (a screen fade, say): the stick gets
+            // nothing, neither the finger that held it nor the keys, until it is uncovered.
+            if (_held) Release();
+            _external = Vector2.Zero;
+            return;
+        }
         if (!_readDeviceInput) return;
         var input = World.Services.Find<InputState>();
         if (input != null) _external = input.MoveVector;
+    }
+
+    /// <summary>
+    /// True when an element outside the stick's own tree catches input at the centre of the stick's
+    /// touch area: it lies above the stick and would take every press there.
+    /// </summary>
+    public bool IsCovered()
+    {
+        if (Transform is not RectTransform area) return false;
+        var hit = World.Services.Get<UiSystem>().Raycast(area.GetScreenRect().Center);
+        if (hit == null) return false;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return false;
+        return true;
     }
 
     private void Follow(Vector2 pixel)

@@ -168,6 +168,15 @@ public class PurchasableZone : Component, IZone, ICheckedContent
     public void Exit(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        EndVisit();
+    }
+
+    // Closing the game in order ends a visit as leaving would: what was paid is kept, not rolled back
+    // to the last store of the zone while the player watched the coins fly.
+    protected override void OnApplicationQuit() => EndVisit();
+
+    private void EndVisit()
+    {
         var process = _purchaseProcess;
         if (process == null) return;
         _updated.Raise(this);

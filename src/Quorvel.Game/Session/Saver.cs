@@ -10,8 +10,12 @@ namespace Quorvel;
 /// Keeps the progress of the current level across runs: the cash, the reputation, and for every
 /// purchasable zone of the level whether it is bought or how much of its price is left. It restores
 /// them when the level is created, before any other component of the level, and writes them back
-/// when a zone is bought and when the worker leaves a zone after paying into it. Values written are
-/// the wallets' true values, never the displayed ones.
+/// when the cash box takes a payment, when reputation is lost, when a zone is bought and when the
+/// worker leaves a zone after paying into it. Values written are the wallets' true values, never the
+/// displayed ones. Each write is one store batch, and every write of the wallets also records each zone
+/// whose remaining price has gone down since it was last stored, so cash taken by a visit still under
+/// way is never stored without the price it paid. When the door is bought the level's keys are
+/// deleted, and from then on the Saver writes nothing more.
 /// </summary>
 [ExecutionOrder(-4999)]
 public class Saver : Component, ICheckedContent
@@ -24,9 +28,9 @@ public class Saver : Component, ICheckedContent
 #pragma warning disable CS0649 // set by the level data
     [Required("the cash wallet it restores and stores")] private Wallet? _cashWallet;
     [Required("the reputation wallet it restores and stores")] private Wallet? _reputationWallet;
-    // Each payment at the cash box writes both wallets. The door (and leaving the level) arrives with its component.
     private CashBox? _cashBox;
     [NoneMissing] private PurchasableZone[] _purchasables = Array.Empty<PurchasableZone>();
+    private RoomDoor? _door;
 #pragma warning restore CS0649
     [NonSerialized] private SaveData _saveData = new();
 
@@ -41,7 +45,14 @@ public class Saver : Component, ICheckedContent
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdateFinished;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeWallets;
     [NonSerialized] private readonly Action<IKeyValueWriter> _writeZonesAndWallets;
+    [NonSerialized] private readonly Action<IKeyValueWriter> _deleteLevelKeys;
     [NonSerialized] private readonly Action _onCashBoxUsed;
+    [NonSerialized] private readonly Action _onBeforeLoadingNextLevel;
+    [NonSerialized] private readonly Action<Wallet> _onReputationChanged;
+    // The reputation last stored: a fall below it (a client served with a wrong tool) is written at once.
+    [NonSerialized] private int _storedReputation;
+    // The door has dropped the level's progress: nothing of this level may be written after that.
+    [NonSerialized] private bool _levelEnded;
 
     public Saver()
     {
@@ -49,8 +60,14 @@ public class Saver : Component, ICheckedContent
         _onUpdateFinished = OnZoneUpdateFinished;
         _writeWallets = WriteWallets;
         _writeZonesAndWallets = WriteZonesAndWallets;
+        _deleteLevelKeys = DeleteLevelKeys;
         _onCashBoxUsed = OnCashBoxUsed;
+        _onBeforeLoadingNextLevel = OnBeforeLoadingNextLevel;
+        _onReputationChanged = OnReputationChanged;
     }
+
+    /// <summary>True once the door has dropped the level's stored progress; the Saver writes nothing after that.</summary>
+    public bool HasEndedLevel => _levelEnded;
 
     /// <summary>The cash wallet it restores and stores.</summary>
     public Wallet? CashWallet => _cashWallet;
@@ -107,6 +124,7 @@ public class Saver : Component, ICheckedContent
             zone.Initialize(cash, remaining);
             _storedPrices[zone] = zone.Price;
         }
+        _storedReputation = reputation.Value;
     }
 
     protected override void OnEnable()
@@ -118,6 +136,8 @@ public class Saver : Component, ICheckedContent
             _purchasables[i].UpdateFinished += _onUpdateFinished;
         }
         if (_cashBox != null) _cashBox.Used += _onCashBoxUsed;
+        if (_door != null) _door.BeforeLoadingNextLevel += _onBeforeLoadingNextLevel;
+        _reputationWallet!.ValueChanged += _onReputationChanged;
         _subscribed = true;
     }
 
@@ -131,48 +151,86 @@ public class Saver : Component, ICheckedContent
             _purchasables[i].UpdateFinished -= _onUpdateFinished;
         }
         if (_cashBox != null) _cashBox.Used -= _onCashBoxUsed;
+        if (_door != null) _door.BeforeLoadingNextLevel -= _onBeforeLoadingNextLevel;
+        if (_reputationWallet != null) _reputationWallet.ValueChanged -= _onReputationChanged;
         _subscribed = false;
     }
 
     private void OnZonePurchased(PurchasableZone zone, bool isFirstTime)
     {
+        if (_levelEnded) return;
         if (isFirstTime)
         {
             _saveData.zones[zone.ID] = 0;
             _storedPrices[zone] = 0;
         }
-        Write(isFirstTime || _unsaved ? _writeZonesAndWallets : _writeWallets);
-        World.UpdateUserSoft(_cashWallet!.Value);
+        Write(isFirstTime);
     }
 
     // Both wallets' true values have changed when the cash box raises Used; the coins are still flying.
-    private void OnCashBoxUsed()
-    {
-        Write(_unsaved ? _writeZonesAndWallets : _writeWallets);
-        World.UpdateUserSoft(_cashWallet!.Value);
-    }
-
     private void OnZoneUpdateFinished(PurchasableZone zone)
     {
+        if (_levelEnded) return;
         // A visit only ever lowers the remaining price, and takes no cash but for it.
-        var price = zone.Price;
-        var paid = !(_storedPrices.TryGetValue(zone, out var stored) && stored == price);
+        var paid = !(_storedPrices.TryGetValue(zone, out var stored) && stored == zone.Price);
         if (!paid && !_unsaved) return;
-        if (paid)
+        Write(zonesChanged: true);
+    }
+
+    private void OnCashBoxUsed()
+    {
+        if (_levelEnded) return;
+        Write(zonesChanged: false);
+    }
+
+    private void OnReputationChanged(Wallet wallet)
+    {
+        if (_levelEnded || wallet.Value >= _storedReputation) return;
+        Write(zonesChanged: false);
+    }
+
+    private void OnBeforeLoadingNextLevel()
+    {
+        if (_levelEnded) return;
+        _levelEnded = true;
+        // Inside the door's batch the deletion is stored in one step with the next level's index.
+        var batch = _door?.LevelEndWrites;
+        if (batch != null) DeleteLevelKeys(batch);
+        else Store.RunBatch(_deleteLevelKeys);
+    }
+
+    /// <summary>
+    /// Writes both wallets, and the zones record when it changed, as one batch, then reports the cash
+    /// to the user profile. Zones whose remaining price went down since it was stored (a visit under
+    /// way, a last step whose coins are still flying) are recorded with it, so the cash stored never
+    /// leaves out what was paid for them.
+    /// </summary>
+    private void Write(bool zonesChanged)
+    {
+        for (var i = 0; i < _purchasables.Length; i++)
         {
+            var zone = _purchasables[i];
+            var price = zone.Price;
+            if (_storedPrices.TryGetValue(zone, out var stored) && price >= stored) continue;
             // The remaining price, which already leaves out the coins still in flight.
             _saveData.zones[zone.ID] = price;
             _storedPrices[zone] = price;
+            zonesChanged = true;
         }
-        Write(_writeZonesAndWallets);
+        // A write that failed: this one stores everything again, whatever it is for.
+        zonesChanged |= _unsaved;
+        _unsaved = true;
+        Store.RunBatch(zonesChanged ? _writeZonesAndWallets : _writeWallets);
+        _unsaved = false;
+        _storedReputation = _reputationWallet!.Value;
         World.UpdateUserSoft(_cashWallet!.Value);
     }
 
-    private void Write(Action<IKeyValueWriter> writes)
+    private void DeleteLevelKeys(IKeyValueWriter writer)
     {
-        _unsaved = true;
-        Store.RunBatch(writes);
-        _unsaved = false;
+        writer.DeleteKey(_CashWalletValue);
+        writer.DeleteKey(_ReputationWalletValue);
+        writer.DeleteKey(_PurchasedZonesKey);
     }
 
     // The record and the wallets go in one step, so a bought zone is never stored without the cash it took.
@@ -237,6 +295,18 @@ public class Saver : Component, ICheckedContent
         foreach (var zone in checks.Loaded<PurchasableZone>())
             if (Array.IndexOf(listed, zone) < 0)
                 checks.Fail("_purchasables", $"does not list {zone}; every purchasable zone of the level is listed, so that it is given its wallet and stored price");
+        foreach (var box in checks.Loaded<CashBox>())
+            if (!ReferenceEquals(box, _cashBox))
+            {
+                checks.Fail("_cashBox", $"is not {box}, the level's cash box; its payments must be stored");
+                break;
+            }
+        foreach (var door in checks.Loaded<RoomDoor>())
+            if (!ReferenceEquals(door, _door))
+            {
+                checks.Fail("_door", $"is not {door}, the level's door; buying it must drop the level's stored progress");
+                break;
+            }
     }
 
     private static string Shorten(string text) => text.Length <= 200 ? text : string.Concat(text.AsSpan(0, 200), "…");

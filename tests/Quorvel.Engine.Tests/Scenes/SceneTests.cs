@@ -154,8 +154,83 @@ public class SceneTests
         Assert.True(loaded!.IsLoaded);
     }
 
+    /// <summary>Makes a child object with a recorder in its own before-first-frame phase.</summary>
+    private sealed class MakesOnStart : Component
+    {
+        public Journal? Journal;
+
+        protected override void Start()
+        {
+            var made = World.CreateObject("Made", Transform, null, active: false);
+            var r = made.AddComponent<PlainRecorder>();
+            r.Journal = Journal;
+            r.Tag = "made";
+            made.AddComponent<LoadWatcher>().Journal = Journal;
+            made.SetActive(true);
+        }
+    }
+
+    private sealed class LoadWatcher : Component
+    {
+        public Journal? Journal;
+
+        protected override void Start() => Journal?.Add($"loaded at start: {SceneObject.Scene!.IsLoaded}");
+    }
+
+    [Fact]
+    public void A_scene_reads_as_loaded_only_once_what_its_start_up_made_has_started_too()
+    {
+        var host = new HeadlessHost();
+        var j = new Journal();
+        host.World.Scenes.Register("level", (w, scene) =>
+        {
+            var root = w.CreateObject("Root", null, scene);
+            root.AddComponent<MakesOnStart>().Journal = j;
+        });
+        var loaded = new List<bool>();
+        host.World.Scenes.SceneLoaded += s => loaded.Add(s.IsLoaded);
+        var op = host.World.Scenes.LoadAdditive("level");
+        host.Step();
+
+        Assert.True(op.IsDone);
+        Assert.True(op.Scene!.IsLoaded);
+        Assert.Equal(new[] { false }, loaded);
+        Assert.Equal(new[] { "made.Awake", "made.OnEnable", "made.Start", "loaded at start: False" }, j.Take());
+        Assert.Equal(1, host.World.Scenes.LoadsNotified);
+    }
+
+    [Fact]
+    public void An_orderly_quit_reaches_every_enabled_component_on_an_active_object_once_in_execution_order()
+    {
+        var host = new HeadlessHost();
+        var calls = new List<string>();
+        var late = host.World.CreateObject("Late").AddComponent<Quitter>();
+        var early = host.World.CreateObject("Early").AddComponent<EarlyQuitter>();
+        var off = host.World.CreateObject("Off").AddComponent<Quitter>();
+        off.SceneObject.SetActive(false);
+        var disabled = host.World.CreateObject("Disabled").AddComponent<Quitter>();
+        disabled.Enabled = false;
+        foreach (var q in new Quitter[] { late, early, off, disabled }) q.Calls = calls;
+
+        host.World.NotifyQuit();
+        host.World.NotifyQuit();
+
+        Assert.Equal(new[] { "Early", "Late" }, calls);
+    }
+
+    private class Quitter : Component
+    {
+        public List<string>? Calls;
+
+        protected override void OnApplicationQuit() => Calls?.Add(Name);
+    }
+
+    [ExecutionOrder(-5)]
+    private sealed class EarlyQuitter : Quitter { }
+
     private static IEnumerator Forever()
     {
         while (true) yield return null;
     }
 }
+

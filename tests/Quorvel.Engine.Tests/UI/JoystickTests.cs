@@ -192,6 +192,39 @@ public class JoystickTests
     }
 
     [Fact]
+    public void While_a_canvas_above_catches_input_over_the_stick_neither_finger_nor_keys_reach_it()
+    {
+        var r = new Rig();
+        r.Stick.ReadDeviceInput = true;
+        var input = r.F.World.Services.Get<InputState>();
+        input.SetKey(Key.D, true);
+        r.F.Host.Step();
+        AssertDirection(new Vector2(1, 0), r.Stick);
+        r.Pointers.PointerDown(0, new Vector2(400, 300));
+        r.Pointers.PointerMove(0, new Vector2(400, 200));
+        Assert.True(r.Stick.IsHeld);
+
+        // A fade made in another scene's canvas, sorted above, starts catching input.
+        var fadeCanvas = r.F.MakeCanvas("Fade", sortOrder: 100);
+        var fade = r.F.MakeFullScreenImage("FadeImage", fadeCanvas.Transform, handler: false);
+        r.F.Host.Step();
+
+        Assert.True(r.Stick.IsCovered());
+        Assert.False(r.Stick.IsHeld);
+        AssertDirection(Vector2.Zero, r.Stick);
+        r.Pointers.PointerMove(0, new Vector2(500, 200));
+        r.F.Host.Step();
+        AssertDirection(Vector2.Zero, r.Stick);
+
+        // A small button above the stick's corner does not cover it; the lifted fade lets the keys through again.
+        fade.RaycastTarget = false;
+        r.F.MakeImage("Button", fadeCanvas.Transform, 0, 0, 100, 100);
+        r.F.Host.Step();
+        Assert.False(r.Stick.IsCovered());
+        AssertDirection(new Vector2(1, 0), r.Stick);
+    }
+
+    [Fact]
     public void Disabling_the_stick_while_held_zeroes_it()
     {
         var r = new Rig();

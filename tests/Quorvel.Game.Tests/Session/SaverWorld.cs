@@ -161,6 +161,9 @@ internal sealed class RecordingStore : IKeyValueStore
 
     public List<(string Key, object? Value)> Writes { get; } = new();
 
+    /// <summary>Every commit in order: a single write, or the writes of one batch.</summary>
+    public List<List<(string Key, object? Value)>> Commits { get; } = new();
+
     public int WritesOf(string key) => Writes.Count(w => w.Key == key);
 
     public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
@@ -178,18 +181,21 @@ internal sealed class RecordingStore : IKeyValueStore
     {
         _inner.SetInt(key, value);
         Writes.Add((key, value));
+        Commits.Add([Writes[^1]]);
     }
 
     public void SetString(string key, string value)
     {
         _inner.SetString(key, value);
         Writes.Add((key, value));
+        Commits.Add([Writes[^1]]);
     }
 
     public void DeleteKey(string key)
     {
         _inner.DeleteKey(key);
         Writes.Add((key, null));
+        Commits.Add([Writes[^1]]);
     }
 
     /// <summary>When set, every batch fails as a full disk would, writing nothing.</summary>
@@ -201,6 +207,7 @@ internal sealed class RecordingStore : IKeyValueStore
         var recorded = new List<(string, object?)>();
         _inner.RunBatch(w => writes(new Recorder(w, recorded)));
         Writes.AddRange(recorded);
+        Commits.Add(recorded);
     }
 
     private sealed class Recorder(IKeyValueWriter inner, List<(string, object?)> writes) : IKeyValueWriter

@@ -1,0 +1,9 @@
+namespace Quorvel.Engine.Animation;
+
+/// <summary>The kind of an animator parameter.</summary>
+public enum AnimatorParameterType
+{
+    Bool,
+    Int,
+    Float,
+}
