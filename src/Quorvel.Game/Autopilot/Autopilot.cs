@@ -74,7 +74,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private Errand _errand;
     [NonSerialized] private Vector3 _goal;
     [NonSerialized] private Vector3 _finalGoal;
-    [NonSerialized] private readonly Vector3[] _via = new Vector3[2];
+    [NonSerialized] private readonly Vector3[] _via = new Vector3[4];
     [NonSerialized] private int _viaCount;
     [NonSerialized] private int _viaNext;
     [NonSerialized] private bool _hasPath;
@@ -453,12 +453,29 @@ public class Autopilot : Component, IInput
         if (!crosses) return;
         minX -= _StandClearance + 0.2f; maxX += _StandClearance + 0.2f;
         minZ -= _StandClearance + 0.2f; maxZ += _StandClearance + 0.2f;
-        var x = Vector2.Distance(from, new Vector2(minX, from.Y)) + Vector2.Distance(to, new Vector2(minX, to.Y))
-              <= Vector2.Distance(from, new Vector2(maxX, from.Y)) + Vector2.Distance(to, new Vector2(maxX, to.Y)) ? minX : maxX;
-        var (first, second) = from.Y < to.Y ? (minZ, maxZ) : (maxZ, minZ);
-        _via[0] = new Vector3(x, 0f, first);
-        _via[1] = new Vector3(x, 0f, second);
-        _viaCount = 2;
+        // A spot inside the row (in front of a stand) is reached from the front, straight on.
+        var fromInRow = from.Y > minZ && from.Y < maxZ;
+        var toInRow = to.Y > minZ && to.Y < maxZ;
+        var x = MathF.Abs(from.X - minX) + MathF.Abs(to.X - minX) <= MathF.Abs(from.X - maxX) + MathF.Abs(to.X - maxX) ? minX : maxX;
+        _viaCount = 0;
+        var z = from.Y;
+        if (fromInRow)
+        {
+            AddVia(from.X, minZ);
+            z = minZ;
+        }
+        var toZ = toInRow ? minZ : to.Y;
+        if ((z <= minZ) != (toZ <= minZ))
+        {
+            AddVia(x, z <= minZ ? minZ : maxZ);
+            AddVia(x, z <= minZ ? maxZ : minZ);
+        }
+        if (toInRow) AddVia(to.X, minZ);
+    }
+
+    private void AddVia(float x, float z)
+    {
+        if (_viaCount < _via.Length) _via[_viaCount++] = new Vector3(x, 0f, z);
     }
 
     private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 p)
