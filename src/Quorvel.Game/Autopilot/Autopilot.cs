@@ -513,8 +513,9 @@ public class Autopilot : Component, IInput
             _stuckClock = 0f;
             _stuckFrom = Transform.Position;
             // Standing at a chair or the till that does not take the worker (a chair held until the
-            // worker walks out of it): the errand is left, and the walk away frees the chair.
-            var works = _errand.Kind is ErrandKind.Serve or ErrandKind.Sweep or ErrandKind.Pay;
+            // worker walks out of it), or at a stand whose tool was still flying home when the worker
+            // stepped in: the errand is left, and the walk away frees the chair or the stand.
+            var works = _errand.Kind is ErrandKind.Serve or ErrandKind.Sweep or ErrandKind.Pay or ErrandKind.Fetch;
             _idleAtSpot = works && !_player!.IsWorking ? _idleAtSpot + dt : 0f;
             if (_idleAtSpot > _IdleAtSpotLimit)
             {
