@@ -73,7 +73,7 @@ public class ValidateCommandTests : IDisposable
         },
         {
             "two zones under one ID",
-            [(_Salon, "\"_analyticsName\": \"Capacity\"", "\"_analyticsName\": \"Speed\"")],
+            [(_Salon, "\"_analyticsName\": \"Hands\"", "\"_analyticsName\": \"Speed\"")],
             ["content/scenes/salon.scene.json: Saver (Saver)._purchasables[1]: CapacityZone (PurchasableZone) has the ID \"Upgrade.Speed\" of SpeedZone (PurchasableZone) (_purchasables[0]); each zone needs its own _analyticsType and _analyticsName to be stored"]
         },
         {
