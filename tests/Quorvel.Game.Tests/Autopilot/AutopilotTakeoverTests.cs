@@ -27,7 +27,7 @@ public sealed class AutopilotTakeoverTests
     {
         Assert.Same(_pilot, _salon.Movement.Input);
         _salon.Step();
-        Assert.Equal(Quorvel.Autopilot.ErrandKind.Fetch, _pilot.Doing);
+        Assert.Equal(AutopilotErrand.Fetch, _pilot.Doing);
         Assert.IsType<Scissors>(((InstrumentHolder)_pilot.Target!).Instrument);
         var worker = _salon.Worker.GetComponent<Quorvel.Player>()!;
         for (var i = 0; i < 300 && worker.Instruments.Count == 0; i++) _salon.Step();
@@ -46,7 +46,7 @@ public sealed class AutopilotTakeoverTests
         Press(how, true);
         _salon.Step(2);
         Assert.True(_pilot.PlayerHasControl);
-        Assert.Equal(Quorvel.Autopilot.ErrandKind.None, _pilot.Doing);
+        Assert.Equal(AutopilotErrand.None, _pilot.Doing);
         var joystick = _salon.Worker.GetComponent<JoystickInput>()!;
         Assert.Equal(joystick.Direction, _pilot.Direction);
         Assert.True(joystick.Direction.Length() > 0.5f);
