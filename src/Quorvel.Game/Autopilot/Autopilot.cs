@@ -244,9 +244,7 @@ public class Autopilot : Component, IInput
     /// <summary>A stand whose tool can be picked up: shown, risen, its tool there and its pick-up trigger on.</summary>
     private bool Offers(InstrumentHolder stand)
     {
-        if (!Shown(stand) || stand.Instrument is not Instrument tool || !Shown(tool)) return false;
-        if (stand.SceneObject.GetComponentInParent<BuildingZone>(includeInactive: true) is { IsUnlocked: false }) return false;
-        if (stand.Transform.LossyScale.X < 0.99f) return false; // still rising
+        if (!Stands(stand)) return false;
         var colliders = _colliders;
         colliders.Clear();
         stand.SceneObject.GetComponents(colliders);
@@ -255,6 +253,14 @@ public class Autopilot : Component, IInput
             if (colliders[i].IsTrigger && colliders[i].Enabled) on = true;
         colliders.Clear();
         return on;
+    }
+
+    /// <summary>A stand that is there (shown and risen, its tool bought), whether or not its tool is at home now.</summary>
+    private static bool Stands(InstrumentHolder stand)
+    {
+        if (!Shown(stand) || stand.Instrument is not Instrument tool || !Shown(tool)) return false;
+        if (stand.SceneObject.GetComponentInParent<BuildingZone>(includeInactive: true) is { IsUnlocked: false }) return false;
+        return stand.Transform.LossyScale.X >= 0.99f; // not still rising
     }
 
     private bool OnOffer(PurchasableZone zone)
@@ -432,7 +438,7 @@ public class Autopilot : Component, IInput
 
     /// <summary>
     /// A walk that would brush a tool stand other than the errand's own picks up that stand's tool and
-    /// drops one carried: such a walk goes round the row of stands instead, by two corners at its end.
+    /// drops one carried: such a walk goes round the row of stands instead, by its ends and its front.
     /// </summary>
     private void Route(Vector3 goal)
     {
@@ -444,7 +450,9 @@ public class Autopilot : Component, IInput
         for (var i = 0; i < _stands.Count; i++)
         {
             var stand = _stands[i];
-            if (ReferenceEquals(stand, target) || !Offers(stand) || stand.Instrument is not { } tool || Holds(tool)) continue;
+            // A stand whose tool is in hand counts too: the tool comes home to it as soon as another
+            // is picked up, and walking through it then would take it back.
+            if (ReferenceEquals(stand, target) || !Stands(stand)) continue;
             var c = stand.Transform.Position.GetXZ();
             minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
             minZ = MathF.Min(minZ, c.Y); maxZ = MathF.Max(maxZ, c.Y);
