@@ -48,7 +48,7 @@ public class Autopilot : Component, IInput
     private const float _IdleAtSpotLimit = 3f;
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
-    private const float _StandFront = 0.8f;
+    private const float _StandFront = 0.65f;
     // How near a stand's centre a walk may pass without picking its tool up: its trigger and the worker's body.
     private const float _StandClearance = 1.15f;
 
@@ -82,6 +82,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private float _sincePlan;
     [NonSerialized] private float _stuckClock;
     [NonSerialized] private float _idleAtSpot;
+    [NonSerialized] private int _priceSeen = int.MaxValue;
     [NonSerialized] private Vector3 _stuckFrom;
     [NonSerialized] private object? _givenUp;
     [NonSerialized] private float _givenUpFor;
@@ -429,6 +430,8 @@ public class Autopilot : Component, IInput
 
     private void Plan(Vector3 goal)
     {
+        _priceSeen = int.MaxValue;
+        _idleAtSpot = 0f;
         _finalGoal = goal;
         _viaCount = 0;
         _viaNext = 0;
@@ -524,7 +527,14 @@ public class Autopilot : Component, IInput
             // worker walks out of it), or at a stand whose tool was still flying home when the worker
             // stepped in: the errand is left, and the walk away frees the chair or the stand.
             var works = _errand.Kind is AutopilotErrand.Serve or AutopilotErrand.Sweep or AutopilotErrand.Pay or AutopilotErrand.Fetch;
-            _idleAtSpot = works && !_player!.IsWorking ? _idleAtSpot + dt : 0f;
+            var idle = works && !_player!.IsWorking;
+            // In a zone that takes nothing (the worker came in while still inside another zone's trigger).
+            if (_errand.Kind == AutopilotErrand.Buy && _errand.Target is PurchasableZone zone)
+            {
+                idle = zone.Price >= _priceSeen;
+                _priceSeen = Math.Min(_priceSeen, zone.Price);
+            }
+            _idleAtSpot = idle ? _idleAtSpot + dt : 0f;
             if (_idleAtSpot > _IdleAtSpotLimit)
             {
                 _idleAtSpot = 0f;
