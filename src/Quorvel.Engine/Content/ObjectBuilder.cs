@@ -290,7 +290,8 @@ internal sealed class ObjectBuilder
         foreach (var c in obj.Components)
             foreach (var need in c.GetType().GetCustomAttributes<RequiresComponentAttribute>(true))
             {
-                var found = false;
+                // A transform kind (a RectTransform) counts as a companion too.
+                var found = need.Type.IsInstanceOfType(obj.Transform);
                 foreach (var other in obj.Components)
                     if (need.Type.IsInstanceOfType(other)) { found = true; break; }
                 if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {ValueReader.TypeName(need.Type)} on the same object");
