@@ -126,11 +126,19 @@ internal sealed class HeadlessSummary
             json.WriteStartArray("zonesBought");
             foreach (var id in _zonesBought) json.WriteStringValue(id);
             json.WriteEndArray();
-            json.WriteString("tutorial", "none"); // no tutorial runs yet
+            json.WriteString("tutorial", TutorialState());
             json.WriteNumber("errors", Errors);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // "none" for a level without a walk-through, "running" while its chain runs, "done" once it has ended.
+    private string TutorialState()
+    {
+        var tutorial = _world.FindFirst<Quorvel.Tutorial.Tutorial>(includeInactive: true);
+        if (tutorial == null) return "none";
+        return tutorial.IsFinished ? "done" : "running";
     }
 
     private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)
