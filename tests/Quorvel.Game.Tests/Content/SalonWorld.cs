@@ -40,6 +40,11 @@ public sealed class SalonWorld
         World.Display.SetSize(ScreenWidth, ScreenHeight);
         Scene = Host.LoadScene(ScenePath);
         Host.Step(Dt); // the first frame starts every component and places the camera
+        // These tests walk the worker from the first frame: the walk-through, which holds the stick
+        // until the first client arrives, has its own tests.
+        if (World.FindFirst<Quorvel.Tutorial.Tutorial>() is { } tutorial) tutorial.SceneObject.SetActive(false);
+        World.FindFirst<JoystickInput>()?.Unlock();
+        Host.Step(Dt);
     }
 
     public World World => Host.World;
