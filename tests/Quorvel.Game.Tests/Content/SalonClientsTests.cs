@@ -70,11 +70,15 @@ public sealed class SalonClientsTests
         // Comb, then scissors. Without scissors the chair blocks after the comb's step, until the worker leaves.
         Fetch<Comb>();
         StandAt(firstChair);
+        // The worker works as the tool in hand wants: long strokes of the comb.
+        var worker = Worker.GetComponent<Engine.Animation.Animator>()!;
+        Run(() => worker.CurrentStateName == "WorkComb", 2, "the comb's working motion");
         Run(() => first.DesiredInstrument is Scissors, 15, "the comb's step");
         Assert.Equal(Emoji.Scissors, first.Bubble.Emoji);
         Assert.False(firstChair.CanUse);
         Fetch<Scissors>();
         StandAt(firstChair);
+        Run(() => worker.CurrentStateName == "Work", 2, "the scissors' snipping");
         var completed = new List<bool>();
         first.Completed += (_, ok) => completed.Add(ok);
         Run(() => completed.Count > 0, 15, "the scissors' step");
@@ -112,6 +116,7 @@ public sealed class SalonClientsTests
         first.Destroyed += _ => destroyed = true;
         Fetch<Broom>();
         StandAt(firstChair);
+        Run(() => worker.CurrentStateName == "Sweep", 2, "the sweeping motion");
         Assert.True(floorHair.ParticleCount >= 20, "the hair stays on the floor until the chair is swept");
         Run(() => firstChair.IsPure, 15, "the sweep");
         Assert.True(destroyed);
