@@ -188,10 +188,10 @@ public class CommandLineTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        // The capacity zone has 1 left to pay, and the worker walks down through it at once.
+        // The hands zone (on offer once the trimmer is bought) has 1 left to pay, and the worker walks down through it at once.
         using (var store = SqliteKeyValueStore.Open(Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
         {
-            store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
+            store.SetString("_purchasedZones", """{"zones":{"Tool.Trimmer":0,"Upgrade.Hands":1}}""");
             store.SetInt("_cash", 5);
         }
 
@@ -210,7 +210,7 @@ public class CommandLineTests : IDisposable
     {
         var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "--seconds", "--autopilot", "--timeline", "analytics", "bootScene" })
             Assert.Contains(option, output);
     }
 }

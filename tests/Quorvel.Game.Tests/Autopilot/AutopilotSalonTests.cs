@@ -41,7 +41,7 @@ public sealed class AutopilotSalonTests
 
     private World World => _host.World;
 
-    [Fact(Skip = "The salon has no cashier or sweeper yet: its progression content is still to come")]
+    [Fact]
     public void The_autopilot_buys_every_zone_within_a_quarter_of_an_hour_and_the_helpers_then_work_alone()
     {
         var worker = World.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
@@ -58,29 +58,32 @@ public sealed class AutopilotSalonTests
             $"still to buy: {string.Join(", ", zones.Where(z => !z.IsPurchased).Select(z => $"{z.ID} ({z.Price})"))}");
         Assert.Empty(World.Errors);
 
-        // The worker stands still from now on: the helpers alone take payments and sweep chairs.
-        pilot.Enabled = false;
-        worker.GetComponent<Movement>()!.Initialize(new Still(worker.Transform));
+        // The autopilot serves on and leaves the till and the broom to the helpers. Once a client is
+        // in the till's line and a chair is dirty, the worker stands still: the helpers alone take the
+        // payment and sweep the chair.
         var till = World.FindFirst<CashBox>()!;
-        var paid = 0;
-        till.Used += () => paid++;
-        var swept = 0;
-        foreach (var chair in World.FindAll<WorkChair>()) chair.Triggered += (_, _, _) => { };
-        var dirtyBefore = new Dictionary<WorkChair, bool>();
         var chairs = World.FindAll<WorkChair>();
-        foreach (var c in chairs) dirtyBefore[c] = !c.IsPure;
-        var start = worker.Transform.Position;
-        for (var t = 0.0; t < 120 && (paid == 0 || swept == 0); t += _Dt)
+        var workerPaid = 0;
+        var workerSwept = 0;
+        for (var t = 0.0; t < 120 && !(till.HasClients && chairs.Any(c => !c.IsPure)); t += _Dt)
         {
             _host.Step(_Dt);
-            foreach (var c in chairs)
-            {
-                if (dirtyBefore[c] && c.IsPure) swept++;
-                dirtyBefore[c] = !c.IsPure;
-            }
+            if (worker.IsWorking && worker.CurrentInteractable is CashBox) workerPaid++;
+            if (worker.WorkAnimation == WorkAnimation.Sweeping) workerSwept++;
         }
+        Assert.True(till.HasClients && chairs.Any(c => !c.IsPure), "no client came to the till while a chair was dirty");
+        Assert.Equal((0, 0), (workerPaid, workerSwept));
+
+        pilot.Enabled = false;
+        worker.GetComponent<Movement>()!.Initialize(new Still(worker.Transform));
+        var paid = 0;
+        till.Used += () => paid++;
+        var dirty = chairs.Where(c => !c.IsPure).ToList();
+        var start = worker.Transform.Position;
+        for (var t = 0.0; t < 60 && (paid == 0 || dirty.Any(c => !c.IsPure)); t += _Dt) _host.Step(_Dt);
         Assert.True(paid > 0, "the cashier took no payment while the worker stood still");
-        Assert.True(swept > 0, "the sweeper swept no chair while the worker stood still");
+        Assert.True(dirty.All(c => c.IsPure), "the sweeper left a chair dirty while the worker stood still");
+        Assert.False(worker.IsWorking);
         Assert.True(Vector2Distance(start, worker.Transform.Position) < 0.05f, $"the worker moved from {start} to {worker.Transform.Position}");
         Assert.Empty(_wrong);
         Assert.Empty(World.Errors);

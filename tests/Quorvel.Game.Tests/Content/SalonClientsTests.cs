@@ -40,6 +40,8 @@ public sealed class SalonClientsTests
             .WithService<IDeviceIdentity>(new DeviceIdentity("clients-test-device"))
             .WithContent(SalonWorld.Database()));
         World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        // Chairs 2 and 3 bought in an earlier run: all three chairs take clients from the start.
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
         Spawner.ClientSpawned += c => _spawned.Add((c, World.Time.TimeSinceLevelLoad));
         foreach (var c in Spawner.CurrentClients) _spawned.Add((c, 0));
