@@ -133,12 +133,13 @@ internal sealed class HeadlessSummary
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    // "none" for a level without a walk-through, "running" while its chain runs, "done" once it has ended.
+    // "running" while the level's walk-through runs, "done" once its last step has ended, and "none"
+    // for a level without one or whose walk-through was switched off (--no-tutorial).
     private string TutorialState()
     {
         var tutorial = _world.FindFirst<Quorvel.Tutorial.Tutorial>(includeInactive: true);
         if (tutorial == null) return "none";
-        return tutorial.IsFinished ? "done" : "running";
+        return tutorial.IsFinished ? "done" : tutorial.IsRunning ? "running" : "none";
     }
 
     private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)
