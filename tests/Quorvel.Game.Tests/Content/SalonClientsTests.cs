@@ -167,7 +167,7 @@ public sealed class SalonClientsTests
         Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
 
         Cash.Add(100);
-        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
         WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
         WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
         Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
