@@ -63,6 +63,8 @@ public sealed class SalonDoorTests
         var events = 0;
         door.BeforeLoadingNextLevel += () => events++;
 
+        // Up the right wall, clear of the sweeper's zone beside the door's.
+        WalkTo(new Vector2(6.3f, 1.2f));
         WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
         _host.RunUntil(() => zone.IsPurchased, 20, _Dt, "the door's purchase");
         Assert.Equal(1, events);
