@@ -96,7 +96,7 @@ public class ClientContentCheckTests
         content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{_Wallet}}, {{objects}} ] }""");
 
         // Every error of the file is reported; their order is the loader's.
-        Assert.Equal(string.Join("\n", expected.Order()), string.Join("\n", LoadErrors(content).Order()));
+        Assert.Equal(string.Join("\n", expected.Order()), string.Join("\n", LevelLoad.Errors(content).Order()));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class ClientContentCheckTests
               {{WorkChairObject("\"_sweepingInstrument\": { \"ref\": \"broom\" }")}} ] }
             """);
 
-        var errors = LoadErrors(content);
+        var errors = LevelLoad.Errors(content);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -137,7 +137,7 @@ public class ClientContentCheckTests
                 "children": [ { "name": "Seat", "id": "far" } ] } ] }
             """);
 
-        var ways = LoadErrors(content).Where(e => e.Contains("no way")).ToList();
+        var ways = LevelLoad.Errors(content).Where(e => e.Contains("no way")).ToList();
 
         Assert.Equal(new[]
         {
@@ -164,22 +164,11 @@ public class ClientContentCheckTests
                   "_purchasableInstruments": [ { "ref": "TrimmerStand", "component": "PurchasableInstrument" } ] } } ] } ] }
             """);
 
-        var unheard = LoadErrors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
+        var unheard = LevelLoad.Errors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
 
         Assert.Equal(new[]
         {
             $"{_Level}: Spawner (ClientSpawner)._purchasableInstruments: does not list DryerStand (PurchasableInstrument); the spawner must hear of every tool bought in the level",
         }, unheard);
-    }
-
-    private static List<string> LoadErrors(ContentFolder content)
-    {
-        var database = new ContentDatabase(content.Root);
-        database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database)) { FailOnErrors = false };
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-        Assert.True(load.IsDone);
-        return load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
     }
 }
