@@ -18,7 +18,9 @@ namespace Quorvel.Bench;
 /// step, 3D pass, interface) against a bare raylib loop that draws the same meshes one by one
 /// with the same shader and light and no engine, alternating in rounds in one window so both
 /// see the same machine. Reports both frame rates, the engine-to-bare frame-time ratio, draw
-/// calls and the managed bytes the engine frame allocates.
+/// calls and the managed bytes the engine frame allocates. The salon is measured full of clients,
+/// as it is played: clients on every chair with their bubbles and hair, clippings falling while
+/// they are served, cut hair on the floor.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
@@ -62,6 +64,9 @@ public sealed unsafe class RenderBench : IBenchmark
         // Engine warm-up: the scene loads, statics merge, textures and glyphs load.
         for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);
         if (load.Error != null) throw new InvalidOperationException($"{ScenePath} failed to load: {load.Error.Message}");
+        var clients = FillWithClients(host);
+        for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);
+        report.Add(Name, "clients", $"{clients} in the salon, {world.FindAll<ParticleSystem>().Sum(p => p.ParticleCount)} particles live");
         if (world.Errors.Count > 0) throw new InvalidOperationException($"the salon reported {world.Errors.Count} errors while warming up");
 
         using var bare = new BareLoop(world, window.Renderer);
@@ -113,6 +118,22 @@ public sealed unsafe class RenderBench : IBenchmark
         }
         report.Add(Name, "  of which input + world step", $"{(double)step / _FramesPerRound:0.0}");
         report.Add(Name, "  of which drawing", $"{(double)draw / _FramesPerRound:0.0}");
+    }
+
+    // Plays the salon without drawing until the spawner has filled it (two clients at once, then
+    // one every 25 s, up to five), then starts an action on every seated client, with a stack that
+    // holds every tool and is never finished: clippings fall and hair gathers on the floor.
+    private static int FillWithClients(GameHost host)
+    {
+        var world = host.World;
+        var spawner = world.FindFirst<Quorvel.ClientSpawner>() ?? throw new InvalidOperationException("the salon has no client spawner");
+        for (var i = 0; i < 60 * 110 && spawner.CurrentClients.Count < 5; i++) host.Frame(1f / 60f);
+        for (var i = 0; i < 60 * 15; i++) host.Frame(1f / 60f); // the last ones find their seats
+        var stack = new ClientsBench.EveryTool();
+        foreach (var chair in world.FindAll<Quorvel.WorkChair>())
+            if (chair.CanInteractWith(stack)) chair.StartInteract(stack);
+        for (var i = 0; i < 60 * 4; i++) host.Frame(1f / 60f);
+        return spawner.CurrentClients.Count;
     }
 
     private static void EngineFrame(GameHost host, GameWindow window)

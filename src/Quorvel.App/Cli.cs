@@ -69,6 +69,7 @@ public static class Cli
         };
         var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
+        var json = new Option<bool>("--json") { Description = "With --headless: print the summary as one JSON object on one line." };
         var script = new Option<string?>("--script")
         {
             Description = $"Feed a fixed input every frame: {string.Join(", ", RunOptions.Scripts)}.",
@@ -82,7 +83,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, script, antialias, cash, fps,
+            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps,
         };
         root.Validators.Add(r =>
         {
@@ -93,6 +94,7 @@ public static class Cli
             if (isHeadless && shot != null) r.AddError("--headless and --screenshot cannot be combined (a headless run draws nothing).");
             else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N.");
             else if (hasFrames && !isHeadless && shot == null) r.AddError("--frames is for --screenshot or --headless.");
+            else if (r.GetValue(json) && !isHeadless) r.AddError("--json is for --headless (it prints the headless summary as JSON).");
             else if (isHeadless && r.GetResult(fps) != null) r.AddError("--fps is for the window (a headless run steps as fast as it can).");
         });
         root.Subcommands.Add(Commands.AnalyticsCommand.Create());
@@ -113,6 +115,7 @@ public static class Cli
                 Antialias: parse.GetValue(antialias))
             {
                 Cash = parse.GetValue(cash),
+                Json = parse.GetValue(json),
                 FrameRate = parse.GetValue(fps),
                 SafeArea = Rendering.SafeAreaInsets.TryParse(parse.GetValue(safeArea), out var insets) ? insets : null,
             };

@@ -28,6 +28,9 @@ public sealed record RunOptions(
     /// <summary>Cash added to the stored "_cash" before the level loads (<c>--cash N</c>), or none.</summary>
     public int? Cash { get; init; }
 
+    /// <summary>Print the headless summary as one JSON object (<c>--json</c>).</summary>
+    public bool Json { get; init; }
+
     /// <summary>Insets of the screen's unsafe edges (<c>--safe-area L,B,R,T</c>), to play as on a phone with a notch; none for a whole safe screen.</summary>
     public SafeAreaInsets? SafeArea { get; init; }
 
@@ -138,6 +141,7 @@ internal static class GameRunner
         world.Display.SetSize(options.Width, options.Height);
         if (options.SafeArea is { } insets) world.Display.SafeArea = insets.Apply(options.Width, options.Height);
         var frames = options.Frames ?? 1;
+        var summary = new HeadlessSummary(world, load);
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -145,13 +149,15 @@ internal static class GameRunner
             host.Frame(_FixedDelta);
             services.ReportProblems();
             if (load.Error != null) return LoadFailed(load, error);
+            summary.AfterFrame();
         }
         watch.Stop();
         // The run ends in order: what is under way (a zone being paid) ends as leaving would and is stored.
         world.NotifyQuit();
         services.ReportProblems();
-        output.WriteLine(Summary(world, load, frames, watch.Elapsed.TotalSeconds));
-        return world.Errors.Count == 0 ? 0 : 1;
+        var seconds = watch.Elapsed.TotalSeconds;
+        output.WriteLine(options.Json ? summary.ToJson(frames, seconds) : summary.ToText(frames, seconds));
+        return summary.Errors == 0 ? 0 : 1;
     }
 
     private static int RunWindow(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
@@ -201,31 +207,6 @@ internal static class GameRunner
     {
         error.WriteLine($"quorvel: the scene '{load.Path}' failed to load: {load.Error!.Message}");
         return 1;
-    }
-
-    private static string Summary(World world, SceneLoad load, int frames, double seconds)
-    {
-        var objects = 0;
-        foreach (var scene in world.Scenes.AllScenes)
-            foreach (var root in scene.RootObjects) objects += Count(root.Transform);
-        var where = "";
-        if (world.FindFirst<Quorvel.Player>() is { } worker)
-        {
-            var p = worker.Transform.Position;
-            where = $", worker at ({p.X:0.00}, {p.Z:0.00})";
-            // Where a window of this size would draw the worker's feet, in pixels from the top-left corner like a screenshot.
-            var camera = Camera.FindMain(world);
-            var s = camera?.WorldToScreenPoint(p) ?? default;
-            if (camera != null && s.Z > 0) where += $" on screen at ({s.X:0}, {world.Display.Height - s.Y:0})";
-        }
-        return $"quorvel: {frames} frames headless, {world.Time.Time:0.00} s of game time in {seconds:0.000} s, scene '{load.Path}' ({(load.IsDone ? "loaded" : "loading")}), {objects} objects{where}, {world.Errors.Count} errors";
-    }
-
-    private static int Count(Transform t)
-    {
-        var n = 1;
-        for (var i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
-        return n;
     }
 }
 

@@ -509,8 +509,11 @@ public sealed unsafe class WorldRenderer : IDisposable
                 var p = ps.GetWorldPosition(i);
                 var h = particles[i].Size * 0.5f;
                 var c = ToColor(particles[i].Color * tint);
-                var rx = right * h;
-                var uy = up * h;
+                // Landed particles lie flat on the floor (hair on the boards), just above it.
+                var landed = particles[i].Landed;
+                if (landed) p.Y += 0.008f;
+                var rx = landed ? new Vector3(h, 0, 0) : right * h;
+                var uy = landed ? new Vector3(0, 0, h) : up * h;
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 var v0 = p - rx - uy; var v1 = p - rx + uy; var v2 = p + rx + uy; var v3 = p + rx - uy;
                 Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(v0.X, v0.Y, v0.Z);

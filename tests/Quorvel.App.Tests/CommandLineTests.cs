@@ -58,6 +58,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--fps '-1' is not a number of frames a second", "--fps", "-1")]
     [InlineData("--fps 'fast' is not a number of frames a second", "--fps", "fast")]
     [InlineData("--fps is for the window", "--fps", "30", "--headless", "--frames", "2")]
+    [InlineData("--json is for --headless", "--json")]
     public void Every_usage_error_is_one_line_from_the_command_line_and_exit_code_2(string first, params string[] args)
     {
         var (code, output, error) = AppProcess.Run(needsWindow: false, args);
@@ -129,7 +130,7 @@ public class CommandLineTests : IDisposable
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, error);
-        var m = Regex.Match(output, @"^quorvel: (\d+) frames headless, [\d.]+ s of game time .*scene 'scenes/salon\.scene\.json' \(loaded\), \d+ objects, worker at \((-?[\d.]+), (-?[\d.]+)\) on screen at \(\d+, \d+\), 0 errors\s*$");
+        var m = Regex.Match(output, @"^quorvel: (\d+) frames headless, [\d.]+ s of game time .*scene 'scenes/salon\.scene\.json' \(loaded\), \d+ objects, worker at \((-?[\d.]+), (-?[\d.]+)\) on screen at \(\d+, \d+\), cash 0, reputation 0, clients \d+ spawned, \d+ alive, 0 served, 0 failed, zones bought: none, 0 errors\s*$");
         Assert.True(m.Success, $"unexpected summary: {output}");
         return (float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
     }
@@ -152,6 +153,32 @@ public class CommandLineTests : IDisposable
         Assert.Equal(-right.X, left.X, 0.05f);
         // The dragged stick walks him the same way, a little later (the press waits for the scene).
         Assert.InRange(dragged.X, 1f, right.X);
+    }
+
+    [Fact]
+    public void The_json_summary_is_one_object_on_one_line_with_the_clients_the_wallets_and_the_zones()
+    {
+        var data = System.IO.Path.Combine(_dir, "data");
+        // Five seconds: the spawner's start-up makes two clients, at 0 s and 2 s.
+        var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data);
+
+        Assert.True(code == 0, error);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(300, root.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, root.GetProperty("seconds").GetDouble(), 2);
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
+        Assert.Equal("scenes/salon.scene.json", root.GetProperty("scene").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("level").ValueKind);
+        Assert.Equal(40, root.GetProperty("cash").GetInt32());
+        Assert.Equal(0, root.GetProperty("reputation").GetInt32());
+        var clients = root.GetProperty("clients");
+        Assert.Equal((2, 2, 0, 0), (clients.GetProperty("spawned").GetInt32(), clients.GetProperty("alive").GetInt32(),
+            clients.GetProperty("served").GetInt32(), clients.GetProperty("failed").GetInt32()));
+        Assert.Equal(0, root.GetProperty("zonesBought").GetArrayLength());
+        Assert.Equal("none", root.GetProperty("tutorial").GetString());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
     [Fact]
@@ -181,7 +208,7 @@ public class CommandLineTests : IDisposable
     {
         var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
             Assert.Contains(option, output);
     }
 }

@@ -118,10 +118,13 @@ public sealed class SaveFaultTests : IDisposable
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         locker?.Dispose();
 
-        Assert.True(code == 0, $"exit code {code}: {output} {error}");
+        // A zones record that cannot be read fully is reported as an error (and the run's exit code
+        // says so); the game still starts and keeps what it could read.
+        var reported = fault == Fault.LoneSurrogate ? 1 : 0;
+        Assert.True(code == reported, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("   at ", error);
         Assert.DoesNotContain("Exception", error);
-        Assert.Contains(", 0 errors", output);
+        Assert.Contains($", {reported} errors", output);
         var aside = Directory.GetFiles(_dir, SqliteKeyValueStore.FileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
         Assert.Contains(message.Replace("{db}", Db).Replace("{dir}", _dir).Replace("{aside}", aside.FirstOrDefault() ?? "(nothing moved)"), error);
         if (damages)

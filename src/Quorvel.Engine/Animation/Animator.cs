@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvel.Engine.Animation;
 
 /// <summary>
@@ -23,6 +25,10 @@ public sealed class Animator : Component, IListMember
     [NonSerialized] private float _transitionElapsed;
     [NonSerialized] private float _transitionDuration;
     [NonSerialized] internal int _systemIndex = -1;
+    [NonSerialized] private AnimatorGraph.Compiled? _partsFor;
+    [NonSerialized] private Transform?[] _parts = Array.Empty<Transform?>();
+    [NonSerialized] private Quaternion[] _restRotations = Array.Empty<Quaternion>();
+    [NonSerialized] private Vector3[] _restPositions = Array.Empty<Vector3>();
 
     int IListMember.MemberIndex { get => _systemIndex; set => _systemIndex = value; }
 
@@ -139,16 +145,120 @@ public sealed class Animator : Component, IListMember
         if (g == null || _current < 0 || deltaTime < 0) return;
 
         _currentTime += deltaTime * Rate(_current);
+        var settled = true;
         if (_next >= 0)
         {
             _nextTime += deltaTime * Rate(_next);
             _transitionElapsed += deltaTime;
-            if (_transitionElapsed < _transitionDuration - _TimeEpsilon) return;
-            _current = _next;
-            _currentTime = _nextTime;
-            _next = -1;
+            if (_transitionElapsed < _transitionDuration - _TimeEpsilon) settled = false;
+            else
+            {
+                _current = _next;
+                _currentTime = _nextTime;
+                _next = -1;
+            }
         }
-        TryStartTransition(g);
+        if (settled) TryStartTransition(g);
+        ApplyPose(g);
+    }
+
+    /// <summary>The posed part of the given name under this animator, or none when no state poses it or it is missing.</summary>
+    public Transform? GetPosedPart(string name)
+    {
+        Bind();
+        if (_compiled == null) return null;
+        BindParts(_compiled);
+        for (var i = 0; i < _compiled.PartNames.Length; i++)
+            if (_compiled.PartNames[i] == name) return _parts[i];
+        return null;
+    }
+
+    // Puts every posed part at its rest pose turned and shifted by the current state's keys,
+    // cross-faded towards the next state's while a transition runs.
+    private void ApplyPose(AnimatorGraph.Compiled g)
+    {
+        if (g.PartNames.Length == 0) return;
+        BindParts(g);
+        var weight = TransitionWeight;
+        for (var p = 0; p < _parts.Length; p++)
+        {
+            var part = _parts[p];
+            if (part == null || part.SceneObject.IsDestroyed) continue;
+            SamplePart(_current, _currentTime, p, out var rotation, out var position);
+            if (_next >= 0)
+            {
+                SamplePart(_next, _nextTime, p, out var nextRotation, out var nextPosition);
+                rotation = Quaternion.Slerp(rotation, nextRotation, weight);
+                position = Vector3.Lerp(position, nextPosition, weight);
+            }
+            part.LocalRotation = _restRotations[p] * rotation;
+            part.LocalPosition = _restPositions[p] + position;
+        }
+    }
+
+    private void SamplePart(int state, float time, int part, out Quaternion rotation, out Vector3 position)
+    {
+        var g = _compiled!;
+        var track = g.StateTracks[state][part];
+        if (track == null)
+        {
+            rotation = Quaternion.Identity;
+            position = Vector3.Zero;
+            return;
+        }
+        var s = g.States[state];
+        var t = Normalized(state, time);
+        t = s.Loop ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
+        track.Sample(t, s.Loop, out rotation, out position);
+        var wp = g.StatePoseWeightParameter[state];
+        if (wp < 0) return;
+        var w = Math.Clamp(_values[wp], 0f, 1f);
+        rotation = Quaternion.Slerp(Quaternion.Identity, rotation, w);
+        position *= w;
+    }
+
+    // Parts are found once per graph, and their pose at that moment is their rest pose.
+    private void BindParts(AnimatorGraph.Compiled g)
+    {
+        if (ReferenceEquals(_partsFor, g)) return;
+        if (_partsFor != null)
+            for (var i = 0; i < _parts.Length; i++)
+                if (_parts[i] is { } old && !old.SceneObject.IsDestroyed)
+                {
+                    old.LocalRotation = _restRotations[i];
+                    old.LocalPosition = _restPositions[i];
+                }
+        _partsFor = g;
+        var n = g.PartNames.Length;
+        _parts = new Transform?[n];
+        _restRotations = new Quaternion[n];
+        _restPositions = new Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            var part = FindDescendant(Transform, g.PartNames[i]);
+            _parts[i] = part;
+            if (part == null)
+            {
+                Warn(g.PartNames[i], "names a posed part that is not under the animated object", "part");
+                continue;
+            }
+            _restRotations[i] = part.LocalRotation;
+            _restPositions[i] = part.LocalPosition;
+        }
+    }
+
+    private static Transform? FindDescendant(Transform root, string name)
+    {
+        // Breadth first, so the part nearest the animated object wins.
+        var queue = new Queue<Transform>();
+        for (var i = 0; i < root.ChildCount; i++) queue.Enqueue(root.GetChild(i));
+        while (queue.Count > 0)
+        {
+            var t = queue.Dequeue();
+            if (t.Name == name) return t;
+            for (var i = 0; i < t.ChildCount; i++) queue.Enqueue(t.GetChild(i));
+        }
+        return null;
     }
 
     private void TryStartTransition(AnimatorGraph.Compiled g)
@@ -259,12 +369,14 @@ public sealed class Animator : Component, IListMember
         return -1;
     }
 
-    private void Warn(string name, string why)
+    private void Warn(string name, string why, string kind = "parameter")
     {
         if (!TryGetWorld(out var world)) return;
         var system = world.Services.Get<AnimationSystem>();
-        if (!system.FirstWarningFor(name)) return;
-        world.Log.Warning($"{this}: animator parameter '{name}' {why} ('{_graph?.Name ?? "no graph"}'); the value is ignored.");
+        if (!system.FirstWarningFor(kind + ":" + name)) return;
+        world.Log.Warning(kind == "parameter"
+            ? $"{this}: animator parameter '{name}' {why} ('{_graph?.Name ?? "no graph"}'); the value is ignored."
+            : $"{this}: '{name}' {why} ('{_graph?.Name ?? "no graph"}'); it stays still.");
     }
 
     private bool TryGetWorld(out World world)

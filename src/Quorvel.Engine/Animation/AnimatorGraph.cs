@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvel.Engine.Animation;
 
 /// <summary>A state of an animator graph: a named clip of a length in seconds.</summary>
@@ -16,6 +18,12 @@ public sealed class AnimatorStateDefinition
 
     /// <summary>Optional float parameter that multiplies the playback rate (a walk cycle scaled by "Speed").</summary>
     public string? SpeedParameter { get; set; }
+
+    /// <summary>The keyed poses of the character's parts while this state plays (none leaves parts at rest).</summary>
+    public List<AnimatorPoseTrack> Pose { get; set; } = new();
+
+    /// <summary>Optional float parameter, clamped to 0..1, that scales how far the pose moves the parts from rest.</summary>
+    public string? PoseWeightParameter { get; set; }
 }
 
 /// <summary>
@@ -55,7 +63,14 @@ public sealed class AnimatorGraph
         public readonly AnimatorStateDefinition[] States;
         public readonly Dictionary<string, int> StateIndex = new(StringComparer.Ordinal);
         public readonly int[] StateSpeedParameter;
+        public readonly int[] StatePoseWeightParameter;
         public readonly int DefaultState;
+
+        /// <summary>Every part some state poses, in order of first mention.</summary>
+        public readonly string[] PartNames;
+
+        /// <summary>Per state, per part: the compiled track, or none when the state leaves the part at rest.</summary>
+        public readonly PoseTrack?[][] StateTracks;
         public readonly Transition[] AnyStateTransitions;
         public readonly Transition[][] StateTransitions;
 
@@ -73,6 +88,10 @@ public sealed class AnimatorGraph
             States = (graph.States ?? throw new InvalidOperationException($"{where} has no state list.")).ToArray();
             if (States.Length == 0) throw new InvalidOperationException($"{where} has no states.");
             StateSpeedParameter = new int[States.Length];
+            StatePoseWeightParameter = new int[States.Length];
+            var partIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+            var parts = new List<string>();
+            var stateTracks = new List<(int Part, PoseTrack Track)>[States.Length];
             for (var i = 0; i < States.Length; i++)
             {
                 var s = States[i] ?? throw new InvalidOperationException($"{where}: state {i} is empty.");
@@ -88,6 +107,37 @@ public sealed class AnimatorGraph
                         throw new InvalidOperationException($"{where}: state '{s.Name}' takes its speed from '{s.SpeedParameter}', which is not a float parameter of the graph.");
                     StateSpeedParameter[i] = sp;
                 }
+                StatePoseWeightParameter[i] = -1;
+                if (!string.IsNullOrEmpty(s.PoseWeightParameter))
+                {
+                    if (!ParameterIndex.TryGetValue(s.PoseWeightParameter, out var wp) || Parameters[wp].Type != AnimatorParameterType.Float)
+                        throw new InvalidOperationException($"{where}: state '{s.Name}' scales its pose by '{s.PoseWeightParameter}', which is not a float parameter of the graph.");
+                    StatePoseWeightParameter[i] = wp;
+                }
+                stateTracks[i] = new List<(int, PoseTrack)>();
+                var tracks = s.Pose ?? new List<AnimatorPoseTrack>();
+                for (var k = 0; k < tracks.Count; k++)
+                {
+                    var tw = $"{where}: state '{s.Name}', pose track {k}";
+                    var track = tracks[k] ?? throw new InvalidOperationException($"{tw} is empty.");
+                    if (string.IsNullOrWhiteSpace(track.Part)) throw new InvalidOperationException($"{tw} names no part.");
+                    if (!partIndex.TryGetValue(track.Part, out var pi))
+                    {
+                        pi = parts.Count;
+                        partIndex.Add(track.Part, pi);
+                        parts.Add(track.Part);
+                    }
+                    foreach (var (other, _) in stateTracks[i])
+                        if (other == pi) throw new InvalidOperationException($"{tw} poses '{track.Part}', which an earlier track of the state already poses.");
+                    stateTracks[i].Add((pi, PoseTrack.Compile(track, tw)));
+                }
+            }
+            PartNames = parts.ToArray();
+            StateTracks = new PoseTrack?[States.Length][];
+            for (var i = 0; i < States.Length; i++)
+            {
+                StateTracks[i] = new PoseTrack?[PartNames.Length];
+                foreach (var (pi, track) in stateTracks[i]) StateTracks[i][pi] = track;
             }
 
             if (string.IsNullOrEmpty(graph.DefaultState)) DefaultState = 0;
@@ -135,6 +185,86 @@ public sealed class AnimatorGraph
             AnyStateTransitions = any.ToArray();
             StateTransitions = new Transition[States.Length][];
             for (var i = 0; i < perState.Length; i++) StateTransitions[i] = perState[i].ToArray();
+        }
+    }
+
+    /// <summary>A pose track ready to sample: key times ascending, turns as quaternions.</summary>
+    internal sealed class PoseTrack
+    {
+        public readonly float[] Times;
+        public readonly Quaternion[] Rotations;
+        public readonly Vector3[] Positions;
+
+        private PoseTrack(float[] times, Quaternion[] rotations, Vector3[] positions)
+        {
+            Times = times;
+            Rotations = rotations;
+            Positions = positions;
+        }
+
+        public static PoseTrack Compile(AnimatorPoseTrack track, string where)
+        {
+            var keys = track.Keys ?? new List<AnimatorPoseKey>();
+            if (keys.Count == 0) throw new InvalidOperationException($"{where} ('{track.Part}') has no keys.");
+            var times = new float[keys.Count];
+            var rotations = new Quaternion[keys.Count];
+            var positions = new Vector3[keys.Count];
+            for (var i = 0; i < keys.Count; i++)
+            {
+                var k = keys[i] ?? throw new InvalidOperationException($"{where} ('{track.Part}'): key {i} is empty.");
+                if (!(k.Time >= 0f && k.Time <= 1f))
+                    throw new InvalidOperationException($"{where} ('{track.Part}'): key {i} lies at {k.Time}; key times are shares of the cycle, 0 to 1.");
+                if (i > 0 && k.Time < times[i - 1])
+                    throw new InvalidOperationException($"{where} ('{track.Part}'): key {i} at {k.Time} comes before key {i - 1} at {times[i - 1]}; keys go in time order.");
+                if (!Finite(k.Rotation) || !Finite(k.Position))
+                    throw new InvalidOperationException($"{where} ('{track.Part}'): key {i} is not finite.");
+                times[i] = k.Time;
+                rotations[i] = Mathematics.EulerAngles.ToQuaternion(k.Rotation);
+                positions[i] = k.Position;
+            }
+            return new PoseTrack(times, rotations, positions);
+        }
+
+        private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        /// <summary>The eased pose at a share <paramref name="t"/> of the cycle; a loop wraps from the last key to the first.</summary>
+        public void Sample(float t, bool loop, out Quaternion rotation, out Vector3 position)
+        {
+            var n = Times.Length;
+            if (n == 1 || t <= Times[0] && !loop)
+            {
+                rotation = Rotations[0];
+                position = Positions[0];
+                return;
+            }
+            int a, b;
+            float from, span;
+            if (t >= Times[n - 1] || t < Times[0])
+            {
+                if (!loop)
+                {
+                    rotation = Rotations[n - 1];
+                    position = Positions[n - 1];
+                    return;
+                }
+                a = n - 1;
+                b = 0;
+                from = Times[n - 1];
+                span = 1f - Times[n - 1] + Times[0];
+                if (t < Times[0]) t += 1f;
+            }
+            else
+            {
+                b = 1;
+                while (Times[b] <= t) b++;
+                a = b - 1;
+                from = Times[a];
+                span = Times[b] - Times[a];
+            }
+            var u = span > 0f ? Math.Clamp((t - from) / span, 0f, 1f) : 1f;
+            u = u * u * (3f - 2f * u); // ease in and out, so swings slow at their ends
+            rotation = Quaternion.Slerp(Rotations[a], Rotations[b], u);
+            position = Vector3.Lerp(Positions[a], Positions[b], u);
         }
     }
 

@@ -22,7 +22,9 @@ public static class EngineAssetKinds
     private static readonly string[] _materialKeys = ["name", "shader", "mainTexture", "mainTextureOffset", "mainTextureScale", "colors", "floats"];
     private static readonly string[] _graphKeys = ["name", "parameters", "states", "defaultState", "transitions"];
     private static readonly string[] _parameterKeys = ["name", "type", "default"];
-    private static readonly string[] _stateKeys = ["name", "length", "loop", "speed", "speedParameter"];
+    private static readonly string[] _stateKeys = ["name", "length", "loop", "speed", "speedParameter", "pose", "poseWeightParameter"];
+    private static readonly string[] _trackKeys = ["part", "keys"];
+    private static readonly string[] _poseKeyKeys = ["time", "rotation", "position"];
     private static readonly string[] _transitionKeys = ["from", "to", "conditions", "exitTime", "duration", "canTransitionToSelf"];
     private static readonly string[] _conditionKeys = ["parameter", "mode", "threshold"];
     private static readonly string[] _rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "size", "sizeDelta"];
@@ -475,7 +477,75 @@ public static class EngineAssetKinds
                 s.SpeedParameter = spName;
                 _speedParameters.Add((spName, ctx.At("speedParameter", where)));
             }
+            if (e.TryGetProperty("poseWeightParameter", out var pw) && pw.ValueKind != JsonValueKind.Null && Name(pw, ctx.At("poseWeightParameter", where), out var pwName))
+            {
+                s.PoseWeightParameter = pwName;
+                _speedParameters.Add((pwName, ctx.At("poseWeightParameter", where)));
+            }
+            if (e.TryGetProperty("pose", out var pose)) Pose(s, pose, ctx.At("pose", where));
             graph.States.Add(s);
+        }
+
+        private void Pose(AnimatorStateDefinition state, JsonElement pose, string where)
+        {
+            if (pose.ValueKind != JsonValueKind.Array)
+            {
+                Ok = ctx.Expected("a list of pose tracks [{\"part\": ..., \"keys\": [...]}]", pose, where);
+                return;
+            }
+            var i = 0;
+            foreach (var te in pose.EnumerateArray())
+            {
+                var tw = ctx.At($"[{i++}]", where);
+                if (te.ValueKind != JsonValueKind.Object)
+                {
+                    Ok = ctx.Expected("a pose track {\"part\": ..., \"keys\": [...]}", te, tw);
+                    continue;
+                }
+                Keys(te, "a pose track", tw, _trackKeys);
+                var track = new AnimatorPoseTrack();
+                if (Required(te, "part", tw, out var pe) && Name(pe, ctx.At("part", tw), out var part))
+                {
+                    foreach (var other in state.Pose)
+                        if (other.Part == part) Fail($"the part \"{part}\" is posed twice in this state", ctx.At("part", tw));
+                    track.Part = part;
+                }
+                if (Required(te, "keys", tw, out var ke))
+                {
+                    var kw = ctx.At("keys", tw);
+                    if (ke.ValueKind != JsonValueKind.Array || ke.GetArrayLength() == 0)
+                        Ok = ctx.Expected("a list of one or more keys [{\"time\": 0..1, \"rotation\": [x, y, z]}]", ke, kw);
+                    else
+                    {
+                        var k = 0;
+                        var last = 0f;
+                        foreach (var key in ke.EnumerateArray())
+                        {
+                            var kwi = ctx.At($"[{k}]", kw);
+                            if (key.ValueKind != JsonValueKind.Object)
+                            {
+                                Ok = ctx.Expected("a key {\"time\": 0..1, \"rotation\": [x, y, z], \"position\": [x, y, z]}", key, kwi);
+                                k++;
+                                continue;
+                            }
+                            Keys(key, "a pose key", kwi, _poseKeyKeys);
+                            var pk = new AnimatorPoseKey();
+                            if (key.TryGetProperty("time", out var time) && Read(time, ctx.At("time", kwi), out float t))
+                            {
+                                if (t < 0f || t > 1f) Ok = ctx.Expected("a share of the cycle from 0 to 1", time, ctx.At("time", kwi));
+                                else if (k > 0 && t < last) Fail($"key times go in order: {t} comes after {last}", ctx.At("time", kwi));
+                                pk.Time = t;
+                                last = t;
+                            }
+                            if (key.TryGetProperty("rotation", out var re) && Read(re, ctx.At("rotation", kwi), out System.Numerics.Vector3 r)) pk.Rotation = r;
+                            if (key.TryGetProperty("position", out var po) && Read(po, ctx.At("position", kwi), out System.Numerics.Vector3 pp)) pk.Position = pp;
+                            track.Keys.Add(pk);
+                            k++;
+                        }
+                    }
+                }
+                state.Pose.Add(track);
+            }
         }
 
         public void CheckSpeedParameters(AnimatorGraph graph)
@@ -483,7 +553,7 @@ public static class EngineAssetKinds
             foreach (var (name, where) in _speedParameters)
             {
                 if (!_parameters.TryGetValue(name, out var p)) Fail($"no parameter is named \"{name}\"{NearMatches.Hint(name, _parameters.Keys)}", where);
-                else if (p.Type != AnimatorParameterType.Float) Fail($"\"{name}\" is a {Kind(p.Type)} parameter; a state's speed needs a float parameter", where);
+                else if (p.Type != AnimatorParameterType.Float) Fail($"\"{name}\" is a {Kind(p.Type)} parameter; a state's speed and pose weight need a float parameter", where);
             }
         }
 

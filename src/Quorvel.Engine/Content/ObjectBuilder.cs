@@ -320,6 +320,8 @@ internal sealed class ObjectBuilder
                 present ??= new Dictionary<Type, bool>();
                 if (!present.TryGetValue(need, out var found))
                 {
+                    // A transform kind (a RectTransform) counts as a companion too.
+                    found = need.IsInstanceOfType(obj.Transform);
                     foreach (var other in obj.Components)
                         if (need.IsInstanceOfType(other)) { found = true; break; }
                     present[need] = found;

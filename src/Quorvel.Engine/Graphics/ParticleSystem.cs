@@ -12,6 +12,9 @@ public struct Particle
     public float Age;
     public float Lifetime;
 
+    /// <summary>True once the particle has come to rest on the emitter's floor.</summary>
+    public bool Landed;
+
     /// <summary>Share of its life the particle has lived, 0..1.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
 }
@@ -45,6 +48,10 @@ public sealed class ParticleSystem : Component, IListMember
     private int _maxParticles = 256;
     private bool _simulateInWorldSpace = true;
     private Material? _material;
+    private bool _collideWithFloor;
+    private float _floorHeight;
+    private bool _keepLanded;
+    private ParticleSystem? _landingEmitter;
 
     [NonSerialized] private Particle[] _particles = Array.Empty<Particle>();
     [NonSerialized] private int _count;
@@ -86,6 +93,21 @@ public sealed class ParticleSystem : Component, IListMember
 
     /// <summary>False keeps particles in the emitter's local space, so they move with it.</summary>
     public bool SimulateInWorldSpace { get => _simulateInWorldSpace; set => _simulateInWorldSpace = value; }
+
+    /// <summary>Particles falling to <see cref="FloorHeight"/> stop there and lie still.</summary>
+    public bool CollideWithFloor { get => _collideWithFloor; set => _collideWithFloor = value; }
+
+    /// <summary>World height of the floor particles land on.</summary>
+    public float FloorHeight { get => _floorHeight; set => _floorHeight = Finite(value, nameof(FloorHeight)); }
+
+    /// <summary>Landed particles stop ageing and stay until <see cref="Clear"/> (hair on the floor until it is swept).</summary>
+    public bool KeepLanded { get => _keepLanded; set => _keepLanded = value; }
+
+    /// <summary>
+    /// Another system that receives one particle where each particle of this one lands; the
+    /// landed particle then ends here (falling clippings become hair lying on the floor).
+    /// </summary>
+    public ParticleSystem? LandingEmitter { get => _landingEmitter; set => _landingEmitter = ReferenceEquals(value, this) ? throw new ArgumentException($"{this} cannot be its own landing emitter.", nameof(value)) : value; }
 
     /// <summary>Material the renderer draws particles with.</summary>
     public Material? Material { get => _material; set => _material = value; }
@@ -173,6 +195,7 @@ public sealed class ParticleSystem : Component, IListMember
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
+            if (p.Landed && _keepLanded) continue;
             p.Age += deltaTime;
             if (p.Age >= p.Lifetime - _TimeEpsilon)
             {
@@ -180,8 +203,18 @@ public sealed class ParticleSystem : Component, IListMember
                 i--;
                 continue;
             }
+            if (p.Landed) continue;
             p.Velocity += g;
             p.Position += p.Velocity * deltaTime;
+            if (_collideWithFloor && LandIfDown(ref p))
+            {
+                if (_landingEmitter != null)
+                {
+                    _landingEmitter.EmitAt(_simulateInWorldSpace ? p.Position : Transform.TransformPoint(p.Position));
+                    _particles[i] = _particles[--_count];
+                    i--;
+                }
+            }
         }
         if (!_emitting) return;
 
@@ -201,6 +234,37 @@ public sealed class ParticleSystem : Component, IListMember
             _time -= _duration;
             _nextBurst = 0;
         }
+    }
+
+    // The floor is a world height; a locally simulated particle is measured in the world.
+    private bool LandIfDown(ref Particle p)
+    {
+        var world = _simulateInWorldSpace ? p.Position : Transform.TransformPoint(p.Position);
+        if (world.Y > _floorHeight) return false;
+        world.Y = _floorHeight;
+        p.Position = _simulateInWorldSpace ? world : Transform.InverseTransformPoint(world);
+        p.Velocity = Vector3.Zero;
+        p.Landed = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Emits one particle at a world point, at rest (a mark left where something landed). On a
+    /// system that collides with its floor, a point at or below the floor lands at once.
+    /// </summary>
+    public void EmitAt(Vector3 worldPosition)
+    {
+        EnsureBuffer();
+        if (_count >= _particles.Length) return;
+        var p = new Particle
+        {
+            Position = _simulateInWorldSpace ? worldPosition : Transform.InverseTransformPoint(worldPosition),
+            Color = _startColor,
+            Size = _startSize,
+            Lifetime = _startLifetime,
+        };
+        if (_collideWithFloor) LandIfDown(ref p);
+        _particles[_count++] = p;
     }
 
     private void FireBursts()
@@ -278,6 +342,8 @@ public sealed class ParticleSystem : Component, IListMember
 
     protected override void Awake()
     {
+        // The particle buffer is made with the system, not at its first emission in play.
+        EnsureBuffer();
         if (_playOnAwake) Play();
     }
 

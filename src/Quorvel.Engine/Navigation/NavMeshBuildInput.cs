@@ -58,6 +58,12 @@ public sealed class NavMeshBuildInput
             : throw new ArgumentOutOfRangeException(nameof(CornerSegmentsPerQuarterTurn), value, "Corner segments per quarter turn must be from 1 to 16.");
     }
 
+    /// <summary>
+    /// The physics layers whose solid colliders are baked as obstacles (all by default). A wall
+    /// meant to stop only the worker, on a layer left out, does not cut the walkers' paths.
+    /// </summary>
+    public LayerMask ObstacleLayers { get; set; } = LayerMask.Everything;
+
     /// <summary>Number of floor areas added so far.</summary>
     public int FloorCount => Floors.Count;
 

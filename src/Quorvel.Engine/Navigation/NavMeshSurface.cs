@@ -6,7 +6,8 @@ namespace Quorvel.Engine.Navigation;
 /// <summary>
 /// Holds the level's baked navigation mesh. It bakes once, when created (before the level's
 /// other components, so it sees the level as authored): its own floor rectangle plus what every
-/// <see cref="INavObstacle"/> in its scene adds, on active and inactive objects. While enabled
+/// <see cref="INavObstacle"/> in its scene adds (floor areas such as <see cref="NavMeshFloor"/>,
+/// solid colliders on its obstacle layers), on active and inactive objects. While enabled
 /// its mesh is the world's active one (<see cref="NavMesh.Find"/>).
 /// </summary>
 [ExecutionOrder(-10000)]
@@ -16,6 +17,7 @@ public sealed class NavMeshSurface : Component, ICheckedContent
     private Vector2 _floorSize;
     private float _agentRadius = 0.3f;
     private float _agentHeight = 2f;
+    private LayerMask _obstacleLayers = LayerMask.Everything;
 
     [NonSerialized] private NavMesh? _navMesh;
 
@@ -45,6 +47,13 @@ public sealed class NavMeshSurface : Component, ICheckedContent
         set => _agentHeight = value;
     }
 
+    /// <summary>Layers whose solid colliders block the mesh; colliders on other layers are walked through.</summary>
+    public LayerMask ObstacleLayers
+    {
+        get => _obstacleLayers;
+        set => _obstacleLayers = value;
+    }
+
     /// <summary>The baked mesh, or none before the first bake.</summary>
     public NavMesh? NavMesh => _navMesh;
 
@@ -64,6 +73,7 @@ public sealed class NavMeshSurface : Component, ICheckedContent
             FloorY = _floorCenter.Y,
             AgentRadius = _agentRadius,
             AgentHeight = _agentHeight,
+            ObstacleLayers = _obstacleLayers,
         };
         if (_floorSize.X > 0 && _floorSize.Y > 0)
         {

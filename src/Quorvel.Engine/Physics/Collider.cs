@@ -91,7 +91,8 @@ public abstract class Collider : Component, INavObstacle
     /// </summary>
     void INavObstacle.AddFootprint(NavMeshBuildInput input)
     {
-        if (_isTrigger || !Enabled || GetComponentInParent<Rigidbody>(includeInactive: true) != null) return;
+        if (_isTrigger || !Enabled || !input.ObstacleLayers.Contains(SceneObject.Layer)
+            || GetComponentInParent<Rigidbody>(includeInactive: true) != null) return;
         var shape = ComputeShape(out var degenerate);
         if (degenerate) return;
         switch (shape.Kind)

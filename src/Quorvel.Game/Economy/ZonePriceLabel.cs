@@ -8,7 +8,8 @@ namespace Quorvel;
 /// <summary>
 /// A plain stand-in for a zone's view: a world text showing the zone's shown price
 /// (<see cref="PurchasableZone.ViewPrice"/>), kept in step as coins land, and the floor marker and
-/// label switched off once the zone is bought. The full zone view (fades, icon, nearness) replaces it.
+/// label switched off once the zone is bought, and what the zone buys (a tool stand's tool and its
+/// pick-up trigger) switched on. The full zone view (fades, icon, nearness) replaces it.
 /// </summary>
 public class ZonePriceLabel : Component
 {
@@ -17,6 +18,9 @@ public class ZonePriceLabel : Component
     [Required("the world text that shows the price")] private WorldText? _text;
     // The marker and label objects to switch off when the zone is bought.
     private List<SceneObject> _hideWhenBought = new();
+    // What the zone buys: objects to switch on, and colliders to enable (a stand's pick-up trigger).
+    private List<SceneObject> _showWhenBought = new();
+    private List<Engine.Physics.Collider> _enableWhenBought = new();
 #pragma warning restore CS0649
     [NonSerialized] private int _shownPrice = int.MinValue;
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdated;
@@ -49,6 +53,9 @@ public class ZonePriceLabel : Component
     {
         Show(0);
         for (var i = 0; i < _hideWhenBought.Count; i++) _hideWhenBought[i]?.SetActive(false);
+        for (var i = 0; i < _showWhenBought.Count; i++) _showWhenBought[i]?.SetActive(true);
+        for (var i = 0; i < _enableWhenBought.Count; i++)
+            if (_enableWhenBought[i] is { } collider) collider.Enabled = true;
     }
 
     private void Show(int price)

@@ -69,6 +69,12 @@ public class Saver : Component, ICheckedContent
     /// <summary>True once the door has dropped the level's stored progress; the Saver writes nothing after that.</summary>
     public bool HasEndedLevel => _levelEnded;
 
+    /// <summary>The cash wallet it restores and stores.</summary>
+    public Wallet? CashWallet => _cashWallet;
+
+    /// <summary>The reputation wallet it restores and stores.</summary>
+    public Wallet? ReputationWallet => _reputationWallet;
+
     /// <summary>The zones record as restored and written in this level.</summary>
     public SaveData SaveData => _saveData;
 

@@ -41,6 +41,9 @@ public class ContentErrorTests
     [InlineData( // a missing companion
         """{ "name": "Lock", "components": [ { "type": "NeedsDoor" } ] }""",
         """content/scenes/a.scene.json: Lock (NeedsDoor): needs a Door on the same object""")]
+    [InlineData( // a companion transform kind missing
+        """{ "name": "Bubble", "components": [ { "type": "NeedsRect" } ] }""",
+        """content/scenes/a.scene.json: Bubble (NeedsRect): needs a RectTransform on the same object""")]
     [InlineData( // a number out of range
         """{ "name": "K", "components": [ { "type": "Kinds", "fields": { "_small": 300 } } ] }""",
         """content/scenes/a.scene.json: K (Kinds)._small: expected a whole number from 0 to 255, got 300""")]
@@ -74,6 +77,18 @@ public class ContentErrorTests
             .Scene("scenes/a.scene.json", objects);
         var ex = LoadFails(folder);
         Assert.Equal(expected.TrimEnd(), Assert.Single(ex.Errors).ToString());
+    }
+
+    [Fact]
+    public void A_transform_of_the_needed_kind_is_a_companion()
+    {
+        using var folder = new ContentFolder().Scene("scenes/a.scene.json",
+            """{ "name": "Bubble", "transform": { "kind": "RectTransform", "fields": {} }, "components": [ { "type": "NeedsRect" } ] }""");
+        var db = folder.Database();
+        var world = new WorldBuilder(1).WithContent(db).Build();
+        var scene = new Scene("scenes/a.scene.json", 99);
+        db.PopulateScene(world, scene);
+        Assert.IsType<Quorvel.Engine.UI.RectTransform>(Assert.Single(scene.RootObjects).Transform);
     }
 
     [Fact]

@@ -94,6 +94,11 @@ public class NeedsDoor : Component
 {
 }
 
+[RequiresComponent(typeof(Quorvel.Engine.UI.RectTransform))]
+public class NeedsRect : Component
+{
+}
+
 /// <summary>Logs its Awake and, from it, calls a component that comes later in the file.</summary>
 public class Early : Component
 {

@@ -17,9 +17,10 @@ public class ContentValidatorTests
     public void The_shipped_content_validates_cleanly()
     {
         var result = ContentValidator.ValidateAll(RepositoryContent());
-        // The game's levels name the game's components, which the engine cannot see; the game's
-        // tests validate the folder with them. Every other problem counts here.
-        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)).Select(e => e.ToString()));
+        // The game's levels and assets name the game's components and asset types, which the engine
+        // cannot see; the game's tests validate the folder with them. Every other problem counts here.
+        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)
+            && !e.Message.StartsWith("unknown data asset ", StringComparison.Ordinal)).Select(e => e.ToString()));
         Assert.Contains("scenes/salon.scene.json", result.Files);
         Assert.Contains("settings.json", result.Files);
     }

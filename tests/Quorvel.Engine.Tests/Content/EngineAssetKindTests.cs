@@ -53,9 +53,10 @@ public class EngineAssetKindTests
     public void The_shipped_content_with_every_asset_kind_validates_cleanly()
     {
         var result = ContentValidator.ValidateAll(RepositoryContent());
-        // The game's levels name the game's components, which the engine cannot see; the game's
-        // tests validate the folder with them. Every other problem counts here.
-        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)).Select(e => e.ToString()));
+        // The game's levels and assets name the game's components and asset types, which the engine
+        // cannot see; the game's tests validate the folder with them. Every other problem counts here.
+        Assert.Empty(result.Errors.Where(e => !e.Message.StartsWith("unknown component ", StringComparison.Ordinal)
+            && !e.Message.StartsWith("unknown data asset ", StringComparison.Ordinal)).Select(e => e.ToString()));
         Assert.Contains("scenes/showcase.scene.json", result.Files);
         Assert.Contains("meshes/stool.mesh.json", result.Files);
         Assert.Contains("materials/path.material.json", result.Files);
@@ -436,7 +437,7 @@ public class EngineAssetKindTests
             """,
             [
                 "content/g.animator.json: parameters[0].default: expected true or false, got 1",
-                "content/g.animator.json: states[0].speedParameter: \"Sit\" is a bool parameter; a state's speed needs a float parameter",
+                "content/g.animator.json: states[0].speedParameter: \"Sit\" is a bool parameter; a state's speed and pose weight need a float parameter",
                 "content/g.animator.json: transitions[0].from: no state is named \"Idel\" (did you mean Idle?) (\"*\" means any state)",
                 "content/g.animator.json: transitions[0].to: no state is named \"Run\"",
                 "content/g.animator.json: transitions[0].exitTime: expected 0 or more (a share of the source state's length), got -1",
@@ -446,6 +447,22 @@ public class EngineAssetKindTests
                 "content/g.animator.json: transitions[1].conditions[2].parameter: no parameter is named \"Jump\"",
                 "content/g.animator.json: transitions[1].conditions[3].mode: expected one of IsTrue, IsFalse, Equals, NotEquals, Greater, Less, got \"Bigger\"",
                 "content/g.animator.json: transitions[2]: it has neither conditions nor an exit time, so it never fires",
+            ] },
+        { """
+            { "parameters": [ { "name": "Sit", "type": "Bool" } ],
+            "states": [ { "name": "Walk", "poseWeightParameter": "Sit", "pose": [
+              { "part": "Arm", "keys": [ { "time": 0.5, "rotation": [30, 0, 0] }, { "time": 0.25 }, { "time": 2 } ] },
+              { "part": "Arm", "keys": [] },
+              { "keys": [ { "time": 0, "turn": [1, 0, 0] } ] } ] } ] }
+            """,
+            [
+                "content/g.animator.json: states[0].pose[0].keys[1].time: key times go in order: 0.25 comes after 0.5",
+                "content/g.animator.json: states[0].pose[0].keys[2].time: expected a share of the cycle from 0 to 1, got 2",
+                "content/g.animator.json: states[0].pose[1].part: the part \"Arm\" is posed twice in this state",
+                "content/g.animator.json: states[0].pose[1].keys: expected a list of one or more keys [{\"time\": 0..1, \"rotation\": [x, y, z]}], got []",
+                "content/g.animator.json: states[0].pose[2]: missing \"part\"",
+                "content/g.animator.json: states[0].pose[2].keys[0]: unknown key \"turn\" in a pose key",
+                "content/g.animator.json: states[0].poseWeightParameter: \"Sit\" is a bool parameter; a state's speed and pose weight need a float parameter",
             ] },
         { """{ "states": [ { "name": "Idle" } ], "transitions": { "from": "Idle" } }""",
             ["content/g.animator.json: transitions: expected a list of transitions, got { \"from\": \"Idle\" }"] },

@@ -177,4 +177,67 @@ public class ParticleSystemTests
         host.Steps(40, _Dt);
         Assert.Equal(5, p.ParticleCount);
     }
+
+    [Fact]
+    public void Clippings_fall_about_a_second_and_leave_hair_on_the_floor_until_it_is_cleared()
+    {
+        var host = new HeadlessHost();
+        var floorObject = host.World.CreateObject("FloorHair", null, null, active: false);
+        var floorHair = floorObject.AddComponent<ParticleSystem>();
+        floorHair.PlayOnAwake = false;
+        floorHair.StartLifetime = 0.5f; // shorter than the wait below: kept only because it lies on the floor
+        floorHair.CollideWithFloor = true;
+        floorHair.KeepLanded = true;
+        floorObject.SetActive(true);
+        var head = host.World.CreateObject("Head", null, null, active: false);
+        head.Transform.Position = new Vector3(2, 1.6f, 3);
+        var clippings = head.AddComponent<ParticleSystem>();
+        clippings.PlayOnAwake = false;
+        clippings.EmissionRate = 0f;
+        clippings.StartSpeed = 0.5f;
+        clippings.StartLifetime = 3f;
+        clippings.Gravity = new Vector3(0, -4f, 0);
+        clippings.CollideWithFloor = true;
+        clippings.LandingEmitter = floorHair;
+        head.SetActive(true);
+
+        clippings.Emit(12);
+        host.Steps(10, _Dt); // 0.5 s: still in the air
+        Assert.Equal(12, clippings.ParticleCount);
+        Assert.Equal(0, floorHair.ParticleCount);
+        host.Steps(14, _Dt); // 1.2 s: every clipping has come down
+        Assert.Equal(0, clippings.ParticleCount);
+        Assert.Equal(12, floorHair.ParticleCount);
+
+        host.Steps(1200, _Dt); // a minute later the hair still lies there, on the floor, near the chair
+        Assert.Equal(12, floorHair.ParticleCount);
+        for (var i = 0; i < floorHair.ParticleCount; i++)
+        {
+            var at = floorHair.GetWorldPosition(i);
+            Assert.Equal(0f, at.Y);
+            Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(2, 3)), 0f, 1.5f);
+        }
+
+        floorHair.Clear();
+        Assert.Equal(0, floorHair.ParticleCount);
+    }
+
+    [Fact]
+    public void A_particle_that_lands_without_being_kept_still_dies_at_its_lifetime()
+    {
+        var (host, p) = Make(s =>
+        {
+            s.EmissionRate = 0f;
+            s.StartSpeed = 0f;
+            s.Gravity = new Vector3(0, -10f, 0);
+            s.CollideWithFloor = true;
+            s.FloorHeight = -1f;
+        });
+        p.Emit(1);
+        host.Steps(10, _Dt); // fell 1 unit in about 0.45 s and lies still
+        Assert.Equal(-1f, p.GetWorldPosition(0).Y);
+        Assert.True(p.Particles[0].Landed);
+        host.Steps(10, _Dt);
+        Assert.Equal(0, p.ParticleCount);
+    }
 }

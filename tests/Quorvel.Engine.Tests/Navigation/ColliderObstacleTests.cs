@@ -8,7 +8,12 @@ namespace Quorvel.Engine.Tests.Navigation;
 
 public class ColliderObstacleTests
 {
-    /// <summary>A 10×10 floor with a wall across the middle that leaves a gap on the +X side.</summary>
+    private const int _WorkerOnlyLayer = 12;
+
+    /// <summary>
+    /// A 10×10 floor with a wall across the middle that leaves a gap on the +X side. Colliders on
+    /// the layer that only stops the worker are not baked.
+    /// </summary>
     private static (HeadlessHost host, NavMeshSurface surface) LevelWithWall(Action<World, Scene> extra)
     {
         var host = new HeadlessHost();
@@ -22,6 +27,7 @@ public class ColliderObstacleTests
             var surface = nav.AddComponent<NavMeshSurface>();
             surface.FloorCenter = Vector3.Zero;
             surface.FloorSize = new Vector2(10, 10);
+            surface.ObstacleLayers = ~(1 << _WorkerOnlyLayer);
         });
         var s = host.LoadScene("level");
         return (host, s.RootObjects[^1].GetComponent<NavMeshSurface>()!);
@@ -43,7 +49,8 @@ public class ColliderObstacleTests
     [InlineData("trigger")]
     [InlineData("body")]
     [InlineData("disabled")]
-    public void Triggers_moving_bodies_and_switched_off_colliders_do_not_block(string kind)
+    [InlineData("worker only")]
+    public void Triggers_moving_bodies_switched_off_colliders_and_worker_only_walls_do_not_block(string kind)
     {
         var (_, surface) = LevelWithWall((world, scene) =>
         {
@@ -56,6 +63,7 @@ public class ColliderObstacleTests
                 case "trigger": box.IsTrigger = true; break;
                 case "body": block.AddComponent<Rigidbody>(); break;
                 case "disabled": box.Enabled = false; break;
+                case "worker only": block.Layer = _WorkerOnlyLayer; break;
             }
         });
         var path = new NavPath();

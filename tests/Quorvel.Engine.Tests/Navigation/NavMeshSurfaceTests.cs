@@ -86,4 +86,44 @@ public class NavMeshSurfaceTests
         var error = Assert.Single(host.World.Errors);
         Assert.Contains("nothing to bake", error.ToString());
     }
+
+    [Theory]
+    [InlineData(-14f)]
+    [InlineData(14f)]
+    public void Floor_areas_join_the_room_to_a_street_so_the_exit_is_reachable_from_the_spawn_points(float spawnX)
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("salon", (world, scene) =>
+        {
+            // The room spans z -5..5 with a wall along its front, open in the middle.
+            foreach (var x in new[] { -3.5f, 3.5f })
+            {
+                var wall = world.CreateObject("Front", null, scene);
+                wall.Transform.Position = new Vector3(x, 1, 5);
+                wall.AddComponent<Quorvel.Engine.Physics.BoxCollider>().Size = new Vector3(3, 2, 0.3f);
+            }
+            var walkway = world.CreateObject("Walkway", null, scene);
+            walkway.Transform.Position = new Vector3(0, 0, 14);
+            walkway.AddComponent<NavMeshFloor>().Size = new Vector2(3, 18.2f); // z 4.9..23.1, overlapping the room
+            var street = world.CreateObject("Street", null, scene);
+            street.Transform.Position = new Vector3(0, 0, 28);
+            street.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // its own Z runs along world X
+            street.AddComponent<NavMeshFloor>().Size = new Vector2(10, 36);
+            var surface = world.CreateObject("NavMesh", null, scene).AddComponent<NavMeshSurface>();
+            surface.FloorSize = new Vector2(10, 10);
+        });
+        host.LoadScene("salon");
+        var mesh = NavMesh.Find(host.World)!;
+        var path = new NavPath();
+
+        var spawn = new Vector3(spawnX, 0, 28);
+        foreach (var target in new[] { new Vector3(0, 0, 30), new Vector3(2, 0, -3) })
+        {
+            Assert.True(mesh.CalculatePath(spawn, target, path), $"{spawn} to {target}: {path.Status}");
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+        }
+        Assert.True(mesh.IsWalkable(new Vector3(17, 0, 31)));   // the street runs along X
+        Assert.False(mesh.IsWalkable(new Vector3(3, 0, 14)));   // beside the walkway is not floor
+        Assert.False(mesh.IsWalkable(new Vector3(0, 0, 34)));   // nor beyond the street's far kerb
+    }
 }

@@ -110,4 +110,46 @@ public class TemplateCopyTests
         second.Numbers.Add(4);
         Assert.Equal(3, first.Numbers.Count);
     }
+
+    /// <summary>In its Update, copies a client template and asks about it at once, as a spawner and its clients do.</summary>
+    private sealed class MidFrameSpawner : Component
+    {
+        public Holder? Template;
+        public Holder? Copy;
+        public bool FoundByClass;
+        public int FoundByQuery;
+        public int AddedAwakeCount = -1;
+
+        protected override void Update()
+        {
+            if (Copy != null || Template == null) return;
+            Copy = World.Instantiate(Template, new Vector3(3, 0, 4), Quaternion.Identity);
+            FoundByClass = World.FindAll<Holder>().Contains(Copy);
+            var hits = new List<Quorvel.Engine.Physics.Collider>();
+            World.Services.Get<Quorvel.Engine.Physics.PhysicsWorld>().OverlapSphere(new Vector3(3, 0, 4), 0.5f, hits, new LayerMask(1 << 9));
+            FoundByQuery = hits.Count(h => h.SceneObject == Copy.SceneObject);
+            AddedAwakeCount = Copy.SceneObject.AddComponent<Holder>().AwakeCount;
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_mid_frame_is_found_by_class_and_by_physics_query_in_that_frame()
+    {
+        var host = new HeadlessHost();
+        var proto = host.World.CreatePrototype("Client");
+        proto.Layer = 9;
+        proto.AddComponent<Quorvel.Engine.Physics.SphereCollider>().Radius = 0.4f;
+        var template = proto.AddComponent<Holder>();
+        var spawner = host.World.CreateObject("Spawner").AddComponent<MidFrameSpawner>();
+        spawner.Template = template;
+        host.Step();
+
+        Assert.NotNull(spawner.Copy);
+        Assert.True(spawner.FoundByClass);
+        Assert.Equal(1, spawner.FoundByQuery);
+        Assert.Equal(1, spawner.AddedAwakeCount); // a component added at run time is created at once
+        Assert.Equal(0, spawner.Copy!.StartCount);
+        host.Step();
+        Assert.Equal(1, spawner.Copy.StartCount);
+    }
 }

@@ -55,7 +55,7 @@ public sealed class SalonPlayTests
         var cash = World.FindAll<Wallet>().Single(w => w.Name == "CashWallet");
         var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Upgrade.Speed");
         var scissors = World.FindFirst<Scissors>()!;
-        var hand = Worker.Transform.Find("ToolHand")!;
+        var hand = Worker.Transform.Find("Torso")!.Find("ShoulderRight")!.Find("ToolHand")!; // the hand swings with the arm
         Assert.Equal(200, cash.Value);
         Assert.Equal(1, player.Instruments.MaxCount);
         Assert.Equal(50, zone.Price);

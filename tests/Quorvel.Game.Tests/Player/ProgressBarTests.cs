@@ -45,7 +45,7 @@ public class ProgressBarTests
             .GetField("_instrumentPivots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .GetValue(worker)!;
         Assert.Equal(3, places.Count);
-        Assert.All(places, p => Assert.Same(salon.Worker.Transform, p.Transform.Parent));
+        Assert.All(places, p => Assert.True(p.Transform.IsChildOf(salon.Worker.Transform) && p.Transform != salon.Worker.Transform, $"{p} is not on the worker"));
 
         salon.Step();
         var head = salon.Camera.WorldToScreenPoint(salon.Worker.Transform.Position + new Vector3(0, 2.2f, 0));
