@@ -90,9 +90,7 @@ public class ClientContentCheckTests
     [MemberData(nameof(BrokenLevels))]
     public void Broken_client_level_data_fails_the_load_with_the_field(string objects, string[] expected)
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{_Wallet}}, {{objects}} ] }""");
 
         // Every error of the file is reported; their order is the loader's.
@@ -102,9 +100,7 @@ public class ClientContentCheckTests
     [Fact]
     public void Sound_client_level_data_loads()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""
             { "objects": [ {{PathObject("""{ "ref": "p0" }, { "ref": "p1" }""")}},
               {{HairObject("""{ "primitive": "Cube" }, { "primitive": "Sphere" }""", "\"#804020\", \"#202020\"")}},
@@ -119,9 +115,7 @@ public class ClientContentCheckTests
     [Fact]
     public void Every_place_a_client_walks_to_must_be_reachable_from_every_spawn_point()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""
             { "objects": [
               { "name": "Floor", "components": [ { "type": "NavMeshSurface", "fields": { "_floorCenter": [0, 0, 0], "_floorSize": [10, 10] } } ] },
@@ -149,9 +143,7 @@ public class ClientContentCheckTests
     [Fact]
     public void A_tool_bought_in_the_level_must_be_heard_by_the_spawner()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         string Stand(string name) => $$"""
             { "name": "{{name}}", "id": "{{name}}", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true } },
                 { "type": "PurchasableZone", "fields": { "_price": 60, "_analyticsType": "Instrument", "_analyticsName": "{{name}}" } },
@@ -170,5 +162,14 @@ public class ClientContentCheckTests
         {
             $"{_Level}: Spawner (ClientSpawner)._purchasableInstruments: does not list DryerStand (PurchasableInstrument); the spawner must hear of every tool bought in the level",
         }, unheard);
+    }
+
+    /// <summary>A content folder with the chairs' layer and the bubble's sprite that every client level here needs.</summary>
+    private static ContentFolder ClientsContent()
+    {
+        var content = new ContentFolder("clients");
+        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        return content;
     }
 }
