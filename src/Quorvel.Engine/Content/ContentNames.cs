@@ -19,15 +19,19 @@ internal static class ContentNames
     }
 
     /// <summary>The text in double quotes with control characters written as \u escapes, for messages.</summary>
-    public static string Shown(string text)
+    public static string Shown(string text) => '"' + Escape(text) + '"';
+
+    /// <summary>The text with control characters written as \u escapes (the same text when it has none).</summary>
+    public static string Escape(string text)
     {
-        var b = new StringBuilder(text.Length + 2).Append('"');
+        if (!text.Any(char.IsControl)) return text;
+        var b = new StringBuilder(text.Length + 8);
         foreach (var c in text)
         {
             if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
             else b.Append(c);
         }
-        return b.Append('"').ToString();
+        return b.ToString();
     }
 
     private static string Code(char c) => "U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture);

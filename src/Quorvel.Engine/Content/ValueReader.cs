@@ -267,7 +267,7 @@ internal sealed class ValueReader
         index = World.Layers.IndexOf(name);
         if (index >= 0) return true;
         var names = LayerNames();
-        return Fail(site, $"no layer is named \"{name}\"{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
+        return Fail(site, $"no layer is named {ContentNames.Shown(name)}{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
     }
 
     public List<string> LayerNames()

@@ -40,6 +40,9 @@ public class ContentFaultTests
     [InlineData( // a NUL in an object name
         """{ "name": "A\u0000B" }""",
         """content/scenes/a.scene.json: <object 0>: name: a name cannot hold a control character (U+0000), got "A\u0000B" """)]
+    [InlineData( // a control character in a name the loader repeats, shown escaped so the line stays one line
+        """{ "name": "A", "transform": { "kind": "Rect\nTransform" } }""",
+        """content/scenes/a.scene.json: A.transform: unknown transform kind "Rect\u000ATransform" (did you mean RectTransform?)""")]
     [InlineData( // a blank id
         """{ "name": "A", "id": "  " }""",
         """content/scenes/a.scene.json: A: id: an id cannot be blank, got "  " """)]

@@ -76,6 +76,8 @@ public sealed class ContentFuzzTests : IDisposable
                     // What went wrong is said in the content's terms, not the runtime's.
                     Assert.False(error.Message.Contains("Exception", StringComparison.Ordinal) || error.Message.Contains("(Parameter '", StringComparison.Ordinal),
                         $"{what}: the error speaks of the runtime: {error}");
+                    // One line each, as a compiler prints them: a control character written into content is shown escaped.
+                    Assert.False(error.ToString().Any(char.IsControl), $"{what}: the error holds a control character: {error.ToString().Replace("\0", "\\0")}");
                 }
                 if (result.IsValid)
                 {
