@@ -26,10 +26,12 @@ public class CommandLineTests : IDisposable
     [InlineData("--size '12x' is not WIDTHxHEIGHT", "--size", "12x")]
     [InlineData("--size '1280x720x3' is not WIDTHxHEIGHT", "--size", "1280x720x3")]
     [InlineData("--seed 'many' is not a whole number from -2,147,483,648 to 2,147,483,647.", "--seed", "many")]
-    [InlineData("--headless needs --frames N.", "--headless")]
+    [InlineData("--headless needs --frames N or --seconds S.", "--headless")]
+    [InlineData("--frames and --seconds cannot be combined (each says how long the run is).", "--headless", "--frames", "5", "--seconds", "2")]
+    [InlineData("--seconds '-1' is not a number of seconds above 0 (such as 900 or 2.5).", "--headless", "--seconds", "-1")]
     [InlineData("--safe-area '0,48,0' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,48,0", "--headless", "--frames", "1")]
     [InlineData("--safe-area '0,-48,0,90' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,-48,0,90", "--headless", "--frames", "1")]
-    [InlineData("--screenshot needs --frames N.", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs --frames N or --seconds S.", "--screenshot", "a.png")]
     [InlineData("--script 'dance' is unknown", "--script", "dance", "--headless", "--frames", "2")]
     [InlineData("--frames '0' is not a whole number from 1 to 2,147,483,647.", "--frames", "0", "--headless")]
     [InlineData("--frames 'abc' is not a whole number from 1 to 2,147,483,647.", "--frames", "abc", "--headless")]
@@ -186,10 +188,10 @@ public class CommandLineTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        // The capacity zone has 1 left to pay, and the worker walks down through it at once.
+        // The hands zone (on offer once the trimmer is bought) has 1 left to pay, and the worker walks down through it at once.
         using (var store = SqliteKeyValueStore.Open(Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
         {
-            store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
+            store.SetString("_purchasedZones", """{"zones":{"Tool.Trimmer":0,"Upgrade.Hands":1}}""");
             store.SetInt("_cash", 5);
         }
 
@@ -208,7 +210,7 @@ public class CommandLineTests : IDisposable
     {
         var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "--seconds", "--autopilot", "--timeline", "analytics", "bootScene" })
             Assert.Contains(option, output);
     }
 }

@@ -40,6 +40,8 @@ public sealed class SalonClientsTests
             .WithService<IDeviceIdentity>(new DeviceIdentity("clients-test-device"))
             .WithContent(SalonWorld.Database()));
         World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        // Chairs 2 and 3 bought in an earlier run: all three chairs take clients from the start.
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
         Spawner.ClientSpawned += c => _spawned.Add((c, World.Time.TimeSinceLevelLoad));
         foreach (var c in Spawner.CurrentClients) _spawned.Add((c, 0));
@@ -165,7 +167,7 @@ public sealed class SalonClientsTests
         Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
 
         Cash.Add(100);
-        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
         WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
         WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
         Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");

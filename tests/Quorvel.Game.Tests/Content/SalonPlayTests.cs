@@ -46,6 +46,8 @@ public sealed class SalonPlayTests
     public void Stored_cash_buys_an_upgrade_zone_after_the_worker_picks_up_the_scissors()
     {
         _store.SetInt("_cash", 200);
+        // Bought in an earlier run: the second chair and the trimmer, which put the speed on offer.
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Tool.Trimmer":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
         _host.Step(_Dt);
         Assert.Empty(World.Errors);
@@ -82,15 +84,15 @@ public sealed class SalonPlayTests
         Assert.Equal([1, 2, 2, 3, 4], takes.Take(5));
         Assert.Equal(150, cash.Value);
 
-        // The upgrade: one more tool carried, and a quicker walk.
-        Assert.Equal(2, player.Instruments.MaxCount);
+        // The upgrade: a quicker walk, with still one tool carried.
+        Assert.Equal(1, player.Instruments.MaxCount);
         Assert.Equal(1.25f, player.Stats.SpeedMultiplier, 1e-5f);
         var upgraded = WalkTo(new Vector2(-2.4f, -1.2f));
         Assert.Equal(movement.MaxSpeed * 1.25f, upgraded, 0.05f);
 
         var spent = Assert.Single(_analytics.Of(AnalyticsOperation.Event), c => c.Name == "soft_spent");
         Assert.Equal("soft_spent {\"type\":\"Upgrade\",\"name\":\"Speed\",\"amount\":50,\"count\":1}", spent.Describe());
-        Assert.Equal("""{"zones":{"Upgrade.Speed":0}}""", _store.GetString("_purchasedZones"));
+        Assert.Equal("""{"zones":{"Chair.Second":0,"Tool.Trimmer":0,"Upgrade.Speed":0}}""", _store.GetString("_purchasedZones"));
         Assert.Equal(150, _store.GetInt("_cash"));
         Assert.Empty(World.Errors);
     }
