@@ -205,7 +205,8 @@ public class Autopilot : Component, IInput
 
     private MultiInstrument Hands => _player!.Instruments;
 
-    private int Cash => _cash?.Value ?? 0;
+    // What the wallet shows, as a player reads it (the coins of a payment still flying are not in it yet).
+    private int Cash => _cash?.DisplayedValue ?? 0;
 
     private static bool Shown(Component c) => !c.IsDestroyed && c.SceneObject.ActiveInHierarchy;
 
@@ -359,8 +360,9 @@ public class Autopilot : Component, IInput
         for (var i = 0; i < _zones.Count; i++)
         {
             var z = _zones[i];
-            if (!OnOffer(z) || z.Price > Cash || IsGivenUp(z)) continue;
-            if (best == null || z.Price < best.Price) best = z;
+            // The price on the zone's label is what is left to pay, as its coins have landed.
+            if (!OnOffer(z) || z.ViewPrice > Cash || IsGivenUp(z)) continue;
+            if (best == null || z.ViewPrice < best.ViewPrice) best = z;
         }
         return best;
     }
@@ -531,8 +533,8 @@ public class Autopilot : Component, IInput
             // In a zone that takes nothing (the worker came in while still inside another zone's trigger).
             if (_errand.Kind == AutopilotErrand.Buy && _errand.Target is PurchasableZone zone)
             {
-                idle = zone.Price >= _priceSeen;
-                _priceSeen = Math.Min(_priceSeen, zone.Price);
+                idle = zone.ViewPrice >= _priceSeen;
+                _priceSeen = Math.Min(_priceSeen, zone.ViewPrice);
             }
             _idleAtSpot = idle ? _idleAtSpot + dt : 0f;
             if (_idleAtSpot > _IdleAtSpotLimit)
