@@ -173,7 +173,7 @@ public class SteadyPlayAllocationTests
 
         floor.Step(200);
         var seen = new HashSet<float>();
-        var bytes = AllocatedOver(() => floor.Step(256));
+        var bytes = AllocatedOver(() => floor.Step(256), runs: 3);
         for (var i = 0; i < 64; i++)
         {
             floor.Step();
