@@ -84,7 +84,7 @@ public class ValidateCommandTests : IDisposable
         {
             "an image naming a sprite the list does not have",
             [(_Salon, "\"Sprite\": \"reputation\"", "\"Sprite\": \"reputaton\"")],
-            ["content/scenes/salon.scene.json: Interface/ReputationWallet/Icon (Image).Sprite: no sprite is named \"reputaton\" in sprites/sprites.json (did you mean reputation?)"]
+            ["content/scenes/salon.scene.json: Interface/SafeArea/ReputationWallet/Icon (Image).Sprite: no sprite is named \"reputaton\" in sprites/sprites.json (did you mean reputation?)"]
         },
         {
             "a listed sprite with no file and no painting",
