@@ -67,6 +67,21 @@ public static class Cli
                 return null;
             },
         };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = "Seconds of game time for --screenshot or --headless, in place of --frames (60 frames a second).",
+            HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v > 0 && v <= int.MaxValue / 60.0) return v;
+                r.AddError($"--seconds '{text}' is not a number of seconds above 0 (such as 900 or 2.5).");
+                return null;
+            },
+        };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play the worker (in the window any key, drag or stick takes over; it resumes after 3 s without input)." };
+        var noTutorial = new Option<bool>("--no-tutorial") { Description = "Play the level without its walk-through: the stick is free from the first frame." };
+        var timeline = new Option<string?>("--timeline") { Description = "Write a CSV with one row per second of game time and one per zone bought to FILE.", HelpName = "FILE" };
         var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
         var json = new Option<bool>("--json") { Description = "With --headless: print the summary as one JSON object on one line." };
@@ -83,17 +98,22 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps,
+            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps, seconds, autopilot, noTutorial, timeline,
         };
         root.Validators.Add(r =>
         {
             // Values the library could not read are reported by it; here they count as given.
-            var hasFrames = r.GetResult(frames) != null;
+            if (r.GetResult(frames) != null && r.GetResult(seconds) != null)
+            {
+                r.AddError("--frames and --seconds cannot be combined (each says how long the run is).");
+                return;
+            }
+            var hasFrames = r.GetResult(frames) != null || r.GetResult(seconds) != null;
             var isHeadless = r.GetResult(headless) != null && Safe(() => r.GetValue(headless), true);
             var shot = r.GetResult(screenshot) != null ? "" : null;
             if (isHeadless && shot != null) r.AddError("--headless and --screenshot cannot be combined (a headless run draws nothing).");
-            else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N.");
-            else if (hasFrames && !isHeadless && shot == null) r.AddError("--frames is for --screenshot or --headless.");
+            else if ((isHeadless || shot != null) && !hasFrames) r.AddError($"{(isHeadless ? "--headless" : "--screenshot")} needs --frames N or --seconds S.");
+            else if (hasFrames && !isHeadless && shot == null) r.AddError($"{(r.GetResult(frames) != null ? "--frames" : "--seconds")} is for --screenshot or --headless.");
             else if (r.GetValue(json) && !isHeadless) r.AddError("--json is for --headless (it prints the headless summary as JSON).");
             else if (isHeadless && r.GetResult(fps) != null) r.AddError("--fps is for the window (a headless run steps as fast as it can).");
         });
@@ -109,13 +129,16 @@ public static class Cli
                 Height: h,
                 Scene: parse.GetValue(scene),
                 Screenshot: parse.GetValue(screenshot),
-                Frames: parse.GetValue(frames),
+                Frames: parse.GetValue(frames) ?? (parse.GetValue(seconds) is double s ? (int)Math.Ceiling(s * 60 - 1e-9) : null),
                 Headless: parse.GetValue(headless),
                 Script: parse.GetValue(script),
                 Antialias: parse.GetValue(antialias))
             {
                 Cash = parse.GetValue(cash),
                 Json = parse.GetValue(json),
+                Autopilot = parse.GetValue(autopilot),
+                NoTutorial = parse.GetValue(noTutorial),
+                Timeline = parse.GetValue(timeline),
                 FrameRate = parse.GetValue(fps),
                 SafeArea = Rendering.SafeAreaInsets.TryParse(parse.GetValue(safeArea), out var insets) ? insets : null,
             };

@@ -34,6 +34,15 @@ public sealed record RunOptions(
     /// <summary>Insets of the screen's unsafe edges (<c>--safe-area L,B,R,T</c>), to play as on a phone with a notch; none for a whole safe screen.</summary>
     public SafeAreaInsets? SafeArea { get; init; }
 
+    /// <summary>The autopilot plays the worker (<c>--autopilot</c>).</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>The level plays without its walk-through, the stick free from the first frame (<c>--no-tutorial</c>).</summary>
+    public bool NoTutorial { get; init; }
+
+    /// <summary>Where to write the run's CSV timeline (<c>--timeline FILE</c>), or none.</summary>
+    public string? Timeline { get; init; }
+
     /// <summary>Most frames a second the window draws (<c>--fps N</c>, 0 for no cap), or none for the game's own choice.</summary>
     public int? FrameRate { get; init; }
 
@@ -110,12 +119,25 @@ internal static class GameRunner
                 return 1;
             }
             if (options.Cash is int extra) AddStoredCash(world, services, extra, output);
+            if (options.NoTutorial) TutorialSkip.Attach(world);
             var load = world.Scenes.LoadAdditive(scenePath);
             var script = new ScriptedInput(options.Script, load);
-
-            return options.Headless
-                ? RunHeadless(host, services, load, script, options, output, error)
-                : RunWindow(host, services, load, script, contentRoot, options, output, error);
+            var extras = new RunExtras(options.Autopilot ? new AutopilotHookup(load, yieldsToPlayer: !options.Headless) : null);
+            if (options.Timeline is { } timelinePath)
+            {
+                try { extras.Timeline = Timeline.Open(timelinePath, world, load); }
+                catch (IOException e)
+                {
+                    error.WriteLine($"quorvel: {e.Message}");
+                    return 1;
+                }
+            }
+            using (extras)
+            {
+                return options.Headless
+                    ? RunHeadless(host, services, load, script, extras, options, output, error)
+                    : RunWindow(host, services, load, script, extras, contentRoot, options, output, error);
+            }
         }
     }
 
@@ -135,7 +157,7 @@ internal static class GameRunner
             : $"quorvel: added {extra} cash for this run ({total} in all); it is not saved until the progress database can be written");
     }
 
-    private static int RunHeadless(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, RunExtras extras, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         world.Display.SetSize(options.Width, options.Height);
@@ -146,10 +168,12 @@ internal static class GameRunner
         for (var i = 0; i < frames; i++)
         {
             script.Apply(world);
+            extras.BeforeFrame(world);
             host.Frame(_FixedDelta);
             services.ReportProblems();
             if (load.Error != null) return LoadFailed(load, error);
             summary.AfterFrame();
+            extras.AfterFrame();
         }
         watch.Stop();
         // The run ends in order: what is under way (a zone being paid) ends as leaving would and is stored.
@@ -160,7 +184,7 @@ internal static class GameRunner
         return summary.Errors == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, RunExtras extras, string contentRoot, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         GameWindow window;
@@ -178,11 +202,13 @@ internal static class GameRunner
             {
                 window.PollInput();
                 script.Apply(world);
+                extras.BeforeFrame(world);
                 // Counted runs step fixed frames so a screenshot shows the same moment every time.
                 host.Frame(fixedFrames != null ? _FixedDelta : window.FrameTime);
                 services.ReportProblems();
                 window.Notice = services.SaveNotice;
                 if (load.Error != null) return LoadFailed(load, error);
+                extras.AfterFrame();
                 frame++;
                 var last = fixedFrames != null && frame >= fixedFrames;
                 var shot = last ? options.Screenshot : null;
@@ -208,6 +234,36 @@ internal static class GameRunner
         error.WriteLine($"quorvel: the scene '{load.Path}' failed to load: {load.Error!.Message}");
         return 1;
     }
+}
+
+/// <summary>
+/// Switches off the walk-through of every level as it loads, before its first frame, so the stick is
+/// free and the level's own camera shows from the start (the chain releases the input as it stops).
+/// </summary>
+internal static class TutorialSkip
+{
+    public static void Attach(World world) => world.Scenes.SceneLoaded += scene =>
+    {
+        foreach (var root in scene.GetRootObjects())
+            foreach (var tutorial in root.GetComponentsInChildren<Quorvel.Tutorial.Tutorial>(includeInactive: true))
+                tutorial.SceneObject.SetActive(false);
+    };
+}
+
+/// <summary>What a run adds around its frames: the autopilot put on the worker, and the timeline written.</summary>
+internal sealed class RunExtras : IDisposable
+{
+    private readonly AutopilotHookup? _autopilot;
+
+    public RunExtras(AutopilotHookup? autopilot) => _autopilot = autopilot;
+
+    public Timeline? Timeline { get; set; }
+
+    public void BeforeFrame(World world) => _autopilot?.BeforeFrame(world);
+
+    public void AfterFrame() => Timeline?.AfterFrame();
+
+    public void Dispose() => Timeline?.Dispose();
 }
 
 /// <summary>

@@ -26,10 +26,12 @@ public class CommandLineTests : IDisposable
     [InlineData("--size '12x' is not WIDTHxHEIGHT", "--size", "12x")]
     [InlineData("--size '1280x720x3' is not WIDTHxHEIGHT", "--size", "1280x720x3")]
     [InlineData("--seed 'many' is not a whole number from -2,147,483,648 to 2,147,483,647.", "--seed", "many")]
-    [InlineData("--headless needs --frames N.", "--headless")]
+    [InlineData("--headless needs --frames N or --seconds S.", "--headless")]
+    [InlineData("--frames and --seconds cannot be combined (each says how long the run is).", "--headless", "--frames", "5", "--seconds", "2")]
+    [InlineData("--seconds '-1' is not a number of seconds above 0 (such as 900 or 2.5).", "--headless", "--seconds", "-1")]
     [InlineData("--safe-area '0,48,0' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,48,0", "--headless", "--frames", "1")]
     [InlineData("--safe-area '0,-48,0,90' is not LEFT,BOTTOM,RIGHT,TOP in whole pixels", "--safe-area", "0,-48,0,90", "--headless", "--frames", "1")]
-    [InlineData("--screenshot needs --frames N.", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs --frames N or --seconds S.", "--screenshot", "a.png")]
     [InlineData("--script 'dance' is unknown", "--script", "dance", "--headless", "--frames", "2")]
     [InlineData("--frames '0' is not a whole number from 1 to 2,147,483,647.", "--frames", "0", "--headless")]
     [InlineData("--frames 'abc' is not a whole number from 1 to 2,147,483,647.", "--frames", "abc", "--headless")]
@@ -126,7 +128,8 @@ public class CommandLineTests : IDisposable
 
     private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir };
+        // The walk-through would hold the stick until the first client arrives.
+        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, error);
@@ -161,6 +164,8 @@ public class CommandLineTests : IDisposable
         var data = System.IO.Path.Combine(_dir, "data");
         // Five seconds: the spawner's start-up makes two clients, at 0 s and 2 s.
         var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data);
+        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data);
+        Assert.Contains("\"tutorial\":\"none\"", skipped);
 
         Assert.True(code == 0, error);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
@@ -177,7 +182,7 @@ public class CommandLineTests : IDisposable
         Assert.Equal((2, 2, 0, 0), (clients.GetProperty("spawned").GetInt32(), clients.GetProperty("alive").GetInt32(),
             clients.GetProperty("served").GetInt32(), clients.GetProperty("failed").GetInt32()));
         Assert.Equal(0, root.GetProperty("zonesBought").GetArrayLength());
-        Assert.Equal("none", root.GetProperty("tutorial").GetString());
+        Assert.Equal("running", root.GetProperty("tutorial").GetString()); // the first client has not come in yet
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
@@ -186,15 +191,15 @@ public class CommandLineTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        // The capacity zone has 1 left to pay, and the worker walks down through it at once.
+        // The hands zone (on offer once the trimmer is bought) has 1 left to pay, and the worker walks down through it at once.
         using (var store = SqliteKeyValueStore.Open(Path.Combine(data, SqliteKeyValueStore.FileName), new DebugLog()))
         {
-            store.SetString("_purchasedZones", """{"zones":{"Upgrade.Capacity":1}}""");
+            store.SetString("_purchasedZones", """{"zones":{"Tool.Trimmer":0,"Upgrade.Hands":1}}""");
             store.SetInt("_cash", 5);
         }
 
         var (code, output, error) = AppProcess.Run(needsWindow: false,
-            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data);
+            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial");
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("before the progression service was initialised", error);
@@ -208,7 +213,7 @@ public class CommandLineTests : IDisposable
     {
         var (code, output, _) = AppProcess.Run(needsWindow: false, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "analytics", "bootScene" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--scene", "--screenshot", "--frames", "--headless", "--json", "--script", "drag-right", "--antialias", "--seconds", "--autopilot", "--timeline", "analytics", "bootScene" })
             Assert.Contains(option, output);
     }
 }

@@ -12,7 +12,7 @@ namespace Quorvel.App.Tests;
 /// </summary>
 public sealed class SaveFaultTests : IDisposable
 {
-    private const string _Zones = """{"zones":{"Upgrade.Speed":0,"Upgrade.Capacity":20}}""";
+    private const string _Zones = """{"zones":{"Upgrade.Speed":0,"Upgrade.Hands":20}}""";
 
     private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-tests", "faults-" + Guid.NewGuid().ToString("N"));
 
@@ -45,7 +45,7 @@ public sealed class SaveFaultTests : IDisposable
         { Fault.WrongShapedTable, "has the right column names but not the types and rules this game gives them); it was moved to '{aside}'" },
         { Fault.LoneSurrogate, "1 entry has a name that is not valid text (a lone surrogate)" },
         { Fault.OutOfRangeCash, "holds 99999999999, which does not fit an int; the default 0 is used, and the stored value is kept under '_cash.kept'" },
-        { Fault.ImpossiblePrice, "the stored remaining price of \"Upgrade.Capacity\" is 2147483647, more than its price 80; it starts at 80. The stored record is kept under '_purchasedZones.kept'" },
+        { Fault.ImpossiblePrice, "the stored remaining price of \"Upgrade.Hands\" is 2147483647, more than its price 80; it starts at 80. The stored record is kept under '_purchasedZones.kept'" },
         { Fault.DevicePipe, "device-id' was a special file (a pipe, socket or device), not a file; it was moved to '{dir}/device-id.set-aside'" },
     };
 
@@ -105,7 +105,7 @@ public sealed class SaveFaultTests : IDisposable
                 args.AddRange(["--cash", "5"]);
                 break;
             case Fault.ImpossiblePrice:
-                Write(store => store.SetString("_purchasedZones", """{"zones":{"Upgrade.Speed":0,"Upgrade.Capacity":2147483647}}"""));
+                Write(store => store.SetString("_purchasedZones", """{"zones":{"Upgrade.Speed":0,"Upgrade.Hands":2147483647}}"""));
                 break;
             case Fault.DevicePipe:
                 File.Delete(System.IO.Path.Combine(_dir, "device-id"));
@@ -207,24 +207,52 @@ public sealed class SaveFaultTests : IDisposable
         Assert.True(notSaving.Find(c => c.R > 200 && c.G > 200 && c.B > 200, 0, strip.Top, strip.Width, notSaving.Height).Count > 200, "no text on the notice");
     }
 
+    /// <summary>
+    /// Waits until the running copy holds the folder's lock file open. Taking the lock to probe it
+    /// would race the copy's own start (it would find the folder taken and quit), so this looks at
+    /// the copy's open files where the system shows them, and probes only where it does not.
+    /// </summary>
     private void WaitUntilLocked(Process game)
     {
         var folder = DataFolder.Resolve(_dir);
+        var lockFile = folder.FilePath(DataFolderLock.FileName);
+        var openFiles = $"/proc/{game.Id}/fd";
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             Assert.False(game.HasExited, "the first copy ended before it took the folder");
-            try
+            if (Directory.Exists(openFiles))
             {
-                DataFolderLock.Acquire(folder).Dispose();
+                if (HoldsOpen(openFiles, lockFile)) return;
             }
-            catch (InvalidOperationException)
+            else
             {
-                return;
+                try
+                {
+                    DataFolderLock.Acquire(folder).Dispose();
+                }
+                catch (InvalidOperationException)
+                {
+                    return;
+                }
             }
             Thread.Sleep(50);
         }
         Assert.Fail("the first copy never took the data folder's lock");
+    }
+
+    private static bool HoldsOpen(string openFiles, string file)
+    {
+        try
+        {
+            foreach (var fd in Directory.EnumerateFileSystemEntries(openFiles))
+                if (new FileInfo(fd).LinkTarget == file) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while being read; look again next time.
+        }
+        return false;
     }
 
     private void Seed()

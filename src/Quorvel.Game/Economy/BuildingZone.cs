@@ -25,6 +25,10 @@ public class BuildingZone : Component, ICheckedContent
     private bool _isUnlocked;
     private float _groundY;
     [NoneMissing] private List<MeshRenderer> _renderers = new();
+    // Set instead of listing the renderers: every mesh renderer of the zone's object and its
+    // descendants, in hierarchy order, found when the building is made (a template copy's own
+    // pieces cannot be named from the scene that places it).
+    private bool _gatherRenderers;
     [NonSerialized] private readonly List<BuildingPart> _parts = new();
     [NonSerialized] private readonly Action<ICondition> _onConditionUpdated;
     [NonSerialized] private bool _isListening;
@@ -90,6 +94,8 @@ public class BuildingZone : Component, ICheckedContent
     protected override void Awake()
     {
         if (_isOnlySelfPart) AddPart(SceneObject);
+        if (_gatherRenderers && _renderers.Count == 0)
+            _renderers.AddRange(SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i] ?? throw new InvalidOperationException($"{this}: entry {i} of _renderers is missing.");

@@ -24,6 +24,9 @@ public class JoystickInput : Component, IInput
 
     public bool IsLocked => _isLocked;
 
+    /// <summary>Whether a finger (or the mouse) holds the stick now.</summary>
+    public bool IsHeld => _joystick is { IsDestroyed: false, IsHeld: true };
+
     public void Lock()
     {
         if (_isLocked) return;

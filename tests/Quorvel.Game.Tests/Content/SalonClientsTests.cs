@@ -40,6 +40,8 @@ public sealed class SalonClientsTests
             .WithService<IDeviceIdentity>(new DeviceIdentity("clients-test-device"))
             .WithContent(SalonWorld.Database()));
         World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        // Chairs 2 and 3 bought in an earlier run: all three chairs take clients from the start.
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
         Spawner.ClientSpawned += c => _spawned.Add((c, World.Time.TimeSinceLevelLoad));
         foreach (var c in Spawner.CurrentClients) _spawned.Add((c, 0));
@@ -165,7 +167,7 @@ public sealed class SalonClientsTests
         Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
 
         Cash.Add(100);
-        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
         WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
         WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
         Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
@@ -298,14 +300,5 @@ public sealed class SalonClientsTests
         throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
     }
 
-    private void Steer(Vector2 worldDirection)
-    {
-        var camera = Camera.FindMain(World)!;
-        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
-        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = World.Services.Get<InputState>();
-        input.GamepadDeadZone = 0;
-        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
-    }
+    private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
 }

@@ -46,6 +46,8 @@ public sealed class SalonPlayTests
     public void Stored_cash_buys_an_upgrade_zone_after_the_worker_picks_up_the_scissors()
     {
         _store.SetInt("_cash", 200);
+        // Bought in an earlier run: the second chair and the trimmer, which put the speed on offer.
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Tool.Trimmer":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
         _host.Step(_Dt);
         Assert.Empty(World.Errors);
@@ -82,15 +84,15 @@ public sealed class SalonPlayTests
         Assert.Equal([1, 2, 2, 3, 4], takes.Take(5));
         Assert.Equal(150, cash.Value);
 
-        // The upgrade: one more tool carried, and a quicker walk.
-        Assert.Equal(2, player.Instruments.MaxCount);
+        // The upgrade: a quicker walk, with still one tool carried.
+        Assert.Equal(1, player.Instruments.MaxCount);
         Assert.Equal(1.25f, player.Stats.SpeedMultiplier, 1e-5f);
         var upgraded = WalkTo(new Vector2(-2.4f, -1.2f));
         Assert.Equal(movement.MaxSpeed * 1.25f, upgraded, 0.05f);
 
         var spent = Assert.Single(_analytics.Of(AnalyticsOperation.Event), c => c.Name == "soft_spent");
         Assert.Equal("soft_spent {\"type\":\"Upgrade\",\"name\":\"Speed\",\"amount\":50,\"count\":1}", spent.Describe());
-        Assert.Equal("""{"zones":{"Upgrade.Speed":0}}""", _store.GetString("_purchasedZones"));
+        Assert.Equal("""{"zones":{"Chair.Second":0,"Tool.Trimmer":0,"Upgrade.Speed":0}}""", _store.GetString("_purchasedZones"));
         Assert.Equal(150, _store.GetInt("_cash"));
         Assert.Empty(World.Errors);
     }
@@ -131,16 +133,7 @@ public sealed class SalonPlayTests
         throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
     }
 
-    private void Steer(Vector2 worldDirection)
-    {
-        var camera = Camera.FindMain(World)!;
-        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
-        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = World.Services.Get<InputState>();
-        input.GamepadDeadZone = 0;
-        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
-    }
+    private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {

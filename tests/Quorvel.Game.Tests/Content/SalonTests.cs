@@ -42,7 +42,7 @@ public class SalonTests
         Assert.True(salon.Animator.HasParameter("WorkAnimation"));
         Assert.True(salon.Animator.HasParameter("IsWalking"));
         Assert.Equal("Idle", salon.Animator.CurrentStateName);
-        foreach (var chair in new[] { "Stations/BarberChair1", "Stations/BarberChair2", "Stations/BarberChair3" })
+        foreach (var chair in new[] { "Stations/BarberChair1", "Stations/Chair2Building/BarberChair2", "Stations/Chair3Building/BarberChair3" })
             Assert.Equal(world.Layers.IndexOf("Chairs"), salon.Find(chair).Layer);
         Assert.Equal(world.Layers.IndexOf("UI"), salon.Find("Interface").Layer);
 
@@ -153,8 +153,8 @@ public class SalonTests
         var targets = new[]
         {
             salon.Find("Stations/BarberChair1").Transform.Position + new Vector3(0, 0, -0.9f),
-            salon.Find("Stations/BarberChair2").Transform.Position + new Vector3(0, 0, -0.9f),
-            salon.Find("Stations/BarberChair3").Transform.Position + new Vector3(0, 0, -0.9f),
+            salon.Find("Stations/Chair2Building/BarberChair2").Transform.Position + new Vector3(0, 0, -0.9f),
+            salon.Find("Stations/Chair3Building/BarberChair3").Transform.Position + new Vector3(0, 0, -0.9f),
             salon.Find("CashBoxSpot").Transform.Position,
         };
         var path = new NavPath();
