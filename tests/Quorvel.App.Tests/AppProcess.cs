@@ -14,11 +14,11 @@ internal static class AppProcess
         get
         {
             // tests/Quorvel.App.Tests/bin/<Configuration>/<tfm>/ → src/Quorvel.App/bin/<Configuration>/<tfm>/quorvel.dll
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
             var tfm = here.Name;
             var configuration = here.Parent!.Name;
             var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            var dll = Path.Combine(repo, "src", "Quorvel.App", "bin", configuration, tfm, "quorvel.dll");
+            var dll = System.IO.Path.Combine(repo, "src", "Quorvel.App", "bin", configuration, tfm, "quorvel.dll");
             if (!File.Exists(dll)) throw new FileNotFoundException($"The executable was not built at '{dll}'.");
             return dll;
         }
@@ -55,7 +55,7 @@ internal static class AppProcess
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Runs never touch the user's saves: each gets a fresh data folder, removed afterwards, unless it names one.
-        var dataDir = Path.Combine(Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
+        var dataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-tests", "app-" + Guid.NewGuid().ToString("N"));
         psi.Environment["QUORVEL_DATA_DIR"] = dataDir;
         // The game's own content folder unless a test names another.
         psi.Environment.Remove(ContentFolder.EnvironmentVariable);
@@ -98,9 +98,9 @@ internal static class AppProcess
 
     private static string? FindOnPath(string name)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator))
         {
-            var candidate = Path.Combine(dir, name);
+            var candidate = System.IO.Path.Combine(dir, name);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

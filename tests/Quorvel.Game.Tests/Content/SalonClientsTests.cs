@@ -83,6 +83,11 @@ public sealed class SalonClientsTests
         Assert.Equal([true], completed);
         Assert.False(firstChair.IsPure);
         Assert.Equal(Emoji.Broom, firstChair.Bubble!.Emoji);
+        // The scissors' clippings came down around the chair and lie there.
+        var floorHair = first.Transform.Find("Model")!.Find("FloorHair")!.SceneObject.GetComponent<Engine.Graphics.ParticleSystem>()!;
+        Run(() => floorHair.ParticleCount >= 20, 3, "the cut hair on the floor");
+        for (var i = 0; i < floorHair.ParticleCount; i++)
+            Assert.True(Vector2.Distance(Ground(floorHair.GetWorldPosition(i)), Ground(firstChair.Transform.Position)) < 2f);
 
         // At the till: one second of work takes 60 cash and 1 reputation, two cash coins and a star fly.
         var used = 0;
@@ -109,8 +114,10 @@ public sealed class SalonClientsTests
         first.Destroyed += _ => destroyed = true;
         Fetch<Broom>();
         StandAt(firstChair);
+        Assert.True(floorHair.ParticleCount >= 20, "the hair stays on the floor until the chair is swept");
         Run(() => firstChair.IsPure, 15, "the sweep");
         Assert.True(destroyed);
+        Assert.Equal(0, floorHair.ParticleCount);
         Run(() => first.IsDestroyed, 1, "the first client's end");
         Run(() => waiting.State is WorkState && waiting.IsSitting, 20, "the waiting client at the swept chair");
         Assert.Same(firstChair, ChairOf(waiting));
@@ -142,6 +149,79 @@ public sealed class SalonClientsTests
         var w = Worker;
         var chairs = string.Join("; ", World.FindAll<WorkChair>().Select(c => $"{c.SceneObject.Name} pure={c.IsPure} use={c.CanUse} sitter={(c.Sitter as Client)?.SceneObject.Name} wants={c.DesiredInstrument?.GetType().Name}"));
         return $"worker at {w.Transform.Position} holds [{string.Join(",", w.Instruments.Select(i => i.GetType().Name))}] working={w.IsWorking} zone={w.IsInZone} with={w.CurrentInteractable}; {chairs}";
+    }
+
+    [Fact]
+    public void The_bought_trimmer_appears_on_its_stand_and_serves_the_client_who_asked_for_it()
+    {
+        Run(() => _spawned.Count == 2 && _spawned.All(s => Seated(s.Client)), 40, "two seated clients");
+        var unique = Spawner.UniqueClient!;
+        Assert.Equal(Emoji.Trimmer, unique.Bubble!.Emoji);
+        var stand = World.FindAll<PurchasableInstrument>().Single(p => p.Instrument is Trimmer);
+        var trimmer = (Trimmer)stand.Instrument!;
+        Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
+
+        Cash.Add(100);
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
+        WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
+        Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
+        Assert.Equal(40, Cash.Value);
+        Assert.True(trimmer.SceneObject.ActiveInHierarchy);
+        Assert.Equal(3, Spawner.Pool.Count); // the trimmer's order may now come to anyone
+        Assert.Single(Spawner.UniqueTable);
+
+        Fetch<Trimmer>();
+        var chair = ChairOf(unique);
+        StandAt(chair);
+        Run(() => unique.DesiredInstrument is Scissors, 15, "the trimmer's step");
+        Fetch<Scissors>();
+        StandAt(chair);
+        var completed = new List<bool>();
+        unique.Completed += (_, ok) => completed.Add(ok);
+        Run(() => completed.Count > 0, 15, "the scissors' step");
+        Assert.Equal([true], completed);
+        Assert.Null(Spawner.UniqueClient);
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
+    public void A_full_salon_of_seated_and_waiting_clients_allocates_nothing_per_frame()
+    {
+        // Five clients, nobody serving: three at the work chairs, two on the bench waiting for one.
+        Run(() => _spawned.Count == 5 && _spawned.All(s => Seated(s.Client)), 120, "five seated clients");
+        Assert.Equal(2, _spawned.Count(s => s.Client.State is WaitState));
+        for (var i = 0; i < 250; i++) Step(); // five seconds: the last timed bubbles have shrunk away
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) _host.Step(_Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void From_both_street_ends_a_client_reaches_the_line_the_chairs_the_till_and_the_exit_and_walks_through_the_entrance()
+    {
+        var spawns = new[] { Spawner.Transform.Find("SpawnLeft")!, Spawner.Transform.Find("SpawnRight")! };
+        var targets = new List<Vector3> { new(0, 0, 30), Till.Transform.Position with { Y = 0 } + new Vector3(0, 0, -0.95f) };
+        targets.AddRange(World.FindAll<WorkChair>().Select(c => c.Transform.Position + c.Transform.Forward));
+        targets.AddRange(World.FindAll<WaitChair>().Select(c => c.Transform.Position + c.Transform.Forward));
+        targets.AddRange(World.FindAll<Quorvel.Models.Path>().SelectMany(p => Enumerable.Range(0, 5).Select(i => p.GetVector(i, out _))));
+        foreach (var spawn in spawns)
+            foreach (var target in targets)
+            {
+                NavMesh.CalculatePath(World, spawn.Position, target, _path);
+                Assert.True(_path.Status == NavPathStatus.Complete, $"from {spawn.Name} to {target}: {_path.Status}");
+            }
+
+        // The open front stops the worker (its own tests), not a client: one walks in through the door,
+        // and through the worker standing in it.
+        Worker.GetComponent<Engine.Physics.Rigidbody>()!.Position = new Vector3(4.6f, 0, -5.4f);
+        var client = _spawned[0].Client;
+        var body = client.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.Position = new Vector3(4.6f, 1, -3.5f);
+        Step();
+        client.Transite(new MoveState(client, new Vector3(4.6f, 0, -9f), null));
+        Run(() => client.Transform.Position.Z < -8.8f, 5, "the walk out through the door");
     }
 
     // ---- Reading the clients --------------------------------------------------------------
@@ -179,7 +259,7 @@ public sealed class SalonClientsTests
     {
         var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument is T);
         var p = stand.Transform.Position;
-        WalkTo(new Vector2(p.X, p.Z - 0.8f), until: () => Worker.Instruments.Is<T>());
+        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: () => Worker.Instruments.Is<T>());
         Run(() => Worker.Instruments.Is<T>(), 3, $"the {typeof(T).Name} in hand");
     }
 
@@ -187,6 +267,9 @@ public sealed class SalonClientsTests
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
+        // Up from the stands first, clear of their pick-up, then along to the chair.
+        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }
 
