@@ -244,9 +244,7 @@ public class Autopilot : Component, IInput
     /// <summary>A stand whose tool can be picked up: shown, risen, its tool there and its pick-up trigger on.</summary>
     private bool Offers(InstrumentHolder stand)
     {
-        if (!Shown(stand) || stand.Instrument is not Instrument tool || !Shown(tool)) return false;
-        if (stand.SceneObject.GetComponentInParent<BuildingZone>(includeInactive: true) is { IsUnlocked: false }) return false;
-        if (stand.Transform.LossyScale.X < 0.99f) return false; // still rising
+        if (!Stands(stand)) return false;
         var colliders = _colliders;
         colliders.Clear();
         stand.SceneObject.GetComponents(colliders);
@@ -255,6 +253,17 @@ public class Autopilot : Component, IInput
             if (colliders[i].IsTrigger && colliders[i].Enabled) on = true;
         colliders.Clear();
         return on;
+    }
+
+    /// <summary>
+    /// A stand that is there, risen and with its tool shown, whether or not its tool is home: a tool just
+    /// dropped flies back to it, and walking through its trigger then swaps the tool in hand.
+    /// </summary>
+    private static bool Stands(InstrumentHolder stand)
+    {
+        if (!Shown(stand) || stand.Instrument is not Instrument tool || !Shown(tool)) return false;
+        if (stand.SceneObject.GetComponentInParent<BuildingZone>(includeInactive: true) is { IsUnlocked: false }) return false;
+        return stand.Transform.LossyScale.X >= 0.99f; // not still rising
     }
 
     private bool OnOffer(PurchasableZone zone)
@@ -444,7 +453,7 @@ public class Autopilot : Component, IInput
         for (var i = 0; i < _stands.Count; i++)
         {
             var stand = _stands[i];
-            if (ReferenceEquals(stand, target) || !Offers(stand) || stand.Instrument is not { } tool || Holds(tool)) continue;
+            if (ReferenceEquals(stand, target) || !Stands(stand) || stand.Instrument is not { } tool || Holds(tool)) continue;
             var c = stand.Transform.Position.GetXZ();
             minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
             minZ = MathF.Min(minZ, c.Y); maxZ = MathF.Max(maxZ, c.Y);
@@ -461,8 +470,10 @@ public class Autopilot : Component, IInput
         var z = from.Y;
         if (fromInRow)
         {
-            AddVia(from.X, minZ);
-            z = minZ;
+            // Out of the row by its nearer side: a tool picked up on the way to a chair behind the row
+            // is not walked back through the row's front.
+            z = from.Y - minZ <= maxZ - from.Y ? minZ : maxZ;
+            AddVia(from.X, z);
         }
         var toZ = toInRow ? minZ : to.Y;
         if ((z <= minZ) != (toZ <= minZ))
