@@ -80,6 +80,7 @@ public static class Cli
             },
         };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play the worker (in the window any key, drag or stick takes over; it resumes after 3 s without input)." };
+        var noTutorial = new Option<bool>("--no-tutorial") { Description = "Play the level without its walk-through: the stick is free from the first frame." };
         var timeline = new Option<string?>("--timeline") { Description = "Write a CSV with one row per second of game time and one per zone bought to FILE.", HelpName = "FILE" };
         var antialias = new Option<bool>("--antialias") { Description = "Smooth edges with 4x multisampling (costs fill rate on software OpenGL)." };
         var headless = new Option<bool>("--headless") { Description = "Step --frames frames without a window and print a one-line summary." };
@@ -97,7 +98,11 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
+<<<<<<< HEAD
             dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps, seconds, autopilot, timeline,
+=======
+            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps, seconds, autopilot, noTutorial, timeline,
+>>>>>>> salon
         };
         root.Validators.Add(r =>
         {
@@ -136,6 +141,7 @@ public static class Cli
                 Cash = parse.GetValue(cash),
                 Json = parse.GetValue(json),
                 Autopilot = parse.GetValue(autopilot),
+                NoTutorial = parse.GetValue(noTutorial),
                 Timeline = parse.GetValue(timeline),
                 FrameRate = parse.GetValue(fps),
                 SafeArea = Rendering.SafeAreaInsets.TryParse(parse.GetValue(safeArea), out var insets) ? insets : null,

@@ -37,6 +37,9 @@ public sealed record RunOptions(
     /// <summary>The autopilot plays the worker (<c>--autopilot</c>).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The level plays without its walk-through, the stick free from the first frame (<c>--no-tutorial</c>).</summary>
+    public bool NoTutorial { get; init; }
+
     /// <summary>Where to write the run's CSV timeline (<c>--timeline FILE</c>), or none.</summary>
     public string? Timeline { get; init; }
 
@@ -116,6 +119,7 @@ internal static class GameRunner
                 return 1;
             }
             if (options.Cash is int extra) AddStoredCash(world, services, extra, output);
+            if (options.NoTutorial) TutorialSkip.Attach(world);
             var load = world.Scenes.LoadAdditive(scenePath);
             var script = new ScriptedInput(options.Script, load);
             var extras = new RunExtras(options.Autopilot ? new AutopilotHookup(load, yieldsToPlayer: !options.Headless) : null);
@@ -230,6 +234,20 @@ internal static class GameRunner
         error.WriteLine($"quorvel: the scene '{load.Path}' failed to load: {load.Error!.Message}");
         return 1;
     }
+}
+
+/// <summary>
+/// Switches off the walk-through of every level as it loads, before its first frame, so the stick is
+/// free and the level's own camera shows from the start (the chain releases the input as it stops).
+/// </summary>
+internal static class TutorialSkip
+{
+    public static void Attach(World world) => world.Scenes.SceneLoaded += scene =>
+    {
+        foreach (var root in scene.GetRootObjects())
+            foreach (var tutorial in root.GetComponentsInChildren<Quorvel.Tutorial.Tutorial>(includeInactive: true))
+                tutorial.SceneObject.SetActive(false);
+    };
 }
 
 /// <summary>What a run adds around its frames: the autopilot put on the worker, and the timeline written.</summary>

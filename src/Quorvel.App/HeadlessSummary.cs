@@ -126,11 +126,20 @@ internal sealed class HeadlessSummary
             json.WriteStartArray("zonesBought");
             foreach (var id in _zonesBought) json.WriteStringValue(id);
             json.WriteEndArray();
-            json.WriteString("tutorial", "none"); // no tutorial runs yet
+            json.WriteString("tutorial", TutorialState());
             json.WriteNumber("errors", Errors);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // "running" while the level's walk-through runs, "done" once its last step has ended, and "none"
+    // for a level without one or whose walk-through was switched off (--no-tutorial).
+    private string TutorialState()
+    {
+        var tutorial = _world.FindFirst<Quorvel.Tutorial.Tutorial>(includeInactive: true);
+        if (tutorial == null) return "none";
+        return tutorial.IsFinished ? "done" : tutorial.IsRunning ? "running" : "none";
     }
 
     private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)

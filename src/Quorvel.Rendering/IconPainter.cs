@@ -59,6 +59,12 @@ public static class IconPainter
                 break;
             case "lock": Lock(p); break;
             case "white": p.Rect(0, 0, 1, 1, Color.White); break;
+            case "arrow": Arrow(p); break;
+            case "chair": Chair(p); break;
+            case "speed": Speed(p); break;
+            case "hands": Hands(p); break;
+            case "helper": Helper(p); break;
+            case "door": Door(p); break;
             default: throw new ArgumentException($"No icon is named '{name}'.", nameof(name));
         }
         Raylib.ImageResize(&img, Size, Size);
@@ -225,6 +231,71 @@ public static class IconPainter
         p.RoundRect(0.22f, 0.42f, 0.56f, 0.46f, 0.08f, new Color(240, 190, 60, 255));
         p.Circle(0.5f, 0.6f, 0.06f, _Outline);
         p.Rect(0.475f, 0.6f, 0.05f, 0.14f, _Outline);
+    }
+
+    // A fat arrow pointing down at what the step asks for, outlined so it reads on any floor.
+    private static void Arrow(Painter p)
+    {
+        var fill = new Color(255, 214, 64, 255);
+        p.Rect(0.32f, 0.02f, 0.36f, 0.5f, _Outline);
+        p.Triangle(0.06f, 0.46f, 0.94f, 0.46f, 0.5f, 0.98f, _Outline);
+        p.Rect(0.37f, 0.06f, 0.26f, 0.46f, fill);
+        p.Triangle(0.16f, 0.51f, 0.84f, 0.51f, 0.5f, 0.9f, fill);
+    }
+
+    private static void Chair(Painter p)
+    {
+        var seat = new Color(200, 60, 70, 255);
+        var metal = _MetalDark;
+        p.RoundRect(0.26f, 0.06f, 0.48f, 0.44f, 0.1f, seat);
+        p.RoundRect(0.18f, 0.46f, 0.64f, 0.16f, 0.06f, new Color(160, 40, 55, 255));
+        p.Rect(0.14f, 0.36f, 0.08f, 0.2f, metal);
+        p.Rect(0.78f, 0.36f, 0.08f, 0.2f, metal);
+        p.Rect(0.46f, 0.62f, 0.08f, 0.24f, metal);
+        p.RoundRect(0.24f, 0.84f, 0.52f, 0.08f, 0.04f, metal);
+    }
+
+    // A running shoe's streaks: a lightning bolt for a faster worker.
+    private static void Speed(Painter p)
+    {
+        var bolt = new Color(255, 200, 40, 255);
+        p.Triangle(0.58f, 0.02f, 0.2f, 0.56f, 0.5f, 0.56f, _Outline);
+        p.Triangle(0.42f, 0.98f, 0.8f, 0.44f, 0.5f, 0.44f, _Outline);
+        p.Triangle(0.55f, 0.1f, 0.27f, 0.52f, 0.5f, 0.52f, bolt);
+        p.Triangle(0.45f, 0.9f, 0.73f, 0.48f, 0.5f, 0.48f, bolt);
+    }
+
+    // One more tool carried: an open hand with a plus.
+    private static void Hands(Painter p)
+    {
+        var skin = new Color(240, 190, 150, 255);
+        p.RoundRect(0.2f, 0.4f, 0.46f, 0.5f, 0.14f, skin);
+        for (var i = 0; i < 4; i++) p.RoundRect(0.2f + i * 0.12f, 0.14f, 0.1f, 0.36f, 0.05f, skin);
+        p.RoundRect(0.58f, 0.5f, 0.24f, 0.1f, 0.05f, skin);
+        var green = new Color(60, 190, 90, 255);
+        p.Circle(0.78f, 0.24f, 0.18f, _Outline);
+        p.Circle(0.78f, 0.24f, 0.15f, green);
+        p.Rect(0.75f, 0.14f, 0.06f, 0.2f, Color.White);
+        p.Rect(0.68f, 0.21f, 0.2f, 0.06f, Color.White);
+    }
+
+    private static void Helper(Painter p)
+    {
+        var shirt = new Color(80, 150, 220, 255);
+        p.Circle(0.5f, 0.28f, 0.19f, _Outline);
+        p.Circle(0.5f, 0.28f, 0.16f, new Color(240, 190, 150, 255));
+        p.RoundRect(0.2f, 0.5f, 0.6f, 0.44f, 0.16f, _Outline);
+        p.RoundRect(0.24f, 0.54f, 0.52f, 0.38f, 0.14f, shirt);
+    }
+
+    private static void Door(Painter p)
+    {
+        var wood = new Color(150, 95, 50, 255);
+        p.Rect(0.22f, 0.04f, 0.56f, 0.92f, _Outline);
+        p.Rect(0.26f, 0.08f, 0.48f, 0.88f, wood);
+        p.Rect(0.32f, 0.14f, 0.36f, 0.3f, new Color(175, 120, 70, 255));
+        p.Rect(0.32f, 0.52f, 0.36f, 0.36f, new Color(175, 120, 70, 255));
+        p.Circle(0.66f, 0.5f, 0.04f, new Color(250, 210, 80, 255));
     }
 
     /// <summary>Drawing in unit coordinates (0..1, y down) on the big image.</summary>

@@ -24,6 +24,9 @@ public sealed class StaticGeometry
     private readonly HashSet<MeshRenderer> _memberSet = new();
     private readonly HashSet<MeshRenderer> _evicted = new();
     private readonly List<MeshRenderer> _scratch = new();
+    // Whether each object carries something that moves it, read once per collection: renderers of one
+    // object (thousands, in a big level) would otherwise each read all of its components again.
+    private readonly Dictionary<SceneObject, bool> _moving = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>What was merged, in merge order.</summary>
     public int Count => _members.Count;
@@ -34,7 +37,9 @@ public sealed class StaticGeometry
     public bool Contains(MeshRenderer renderer) => _memberSet.Contains(renderer);
 
     /// <summary>True when the renderer may join merged geometry (see the class summary).</summary>
-    public static bool IsCandidate(MeshRenderer renderer)
+    public static bool IsCandidate(MeshRenderer renderer) => IsCandidate(renderer, null);
+
+    private static bool IsCandidate(MeshRenderer renderer, Dictionary<SceneObject, bool>? moving)
     {
         if (!renderer.ShouldDraw || renderer.Mesh == null) return false;
         var m = renderer.RenderMaterial;
@@ -45,9 +50,16 @@ public sealed class StaticGeometry
         }
         for (Transform? t = renderer.Transform; t != null; t = t.Parent)
         {
+            if (moving != null && moving.TryGetValue(t.SceneObject, out var known))
+            {
+                if (known) return false;
+                continue;
+            }
+            var moves = false;
             var comps = t.SceneObject.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (Moves(comps[i])) return false;
+            for (var i = 0; i < comps.Count && !moves; i++) moves = Moves(comps[i]);
+            moving?.Add(t.SceneObject, moves);
+            if (moves) return false;
         }
         return true;
     }
@@ -71,10 +83,11 @@ public sealed class StaticGeometry
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (_evicted.Contains(r) || !IsCandidate(r)) continue;
+            if (_evicted.Contains(r) || !IsCandidate(r, _moving)) continue;
             _members.Add(Snapshot(r));
             _memberSet.Add(r);
         }
+        _moving.Clear(); // holds no objects of a level past its collection
     }
 
     /// <summary>

@@ -128,7 +128,8 @@ public class CommandLineTests : IDisposable
 
     private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir };
+        // The walk-through would hold the stick until the first client arrives.
+        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, error);
@@ -163,6 +164,8 @@ public class CommandLineTests : IDisposable
         var data = System.IO.Path.Combine(_dir, "data");
         // Five seconds: the spawner's start-up makes two clients, at 0 s and 2 s.
         var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data);
+        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data);
+        Assert.Contains("\"tutorial\":\"none\"", skipped);
 
         Assert.True(code == 0, error);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
@@ -179,7 +182,7 @@ public class CommandLineTests : IDisposable
         Assert.Equal((2, 2, 0, 0), (clients.GetProperty("spawned").GetInt32(), clients.GetProperty("alive").GetInt32(),
             clients.GetProperty("served").GetInt32(), clients.GetProperty("failed").GetInt32()));
         Assert.Equal(0, root.GetProperty("zonesBought").GetArrayLength());
-        Assert.Equal("none", root.GetProperty("tutorial").GetString());
+        Assert.Equal("running", root.GetProperty("tutorial").GetString()); // the first client has not come in yet
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
@@ -196,7 +199,7 @@ public class CommandLineTests : IDisposable
         }
 
         var (code, output, error) = AppProcess.Run(needsWindow: false,
-            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data);
+            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial");
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("before the progression service was initialised", error);

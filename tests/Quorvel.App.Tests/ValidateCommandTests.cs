@@ -77,9 +77,14 @@ public class ValidateCommandTests : IDisposable
             ["content/scenes/salon.scene.json: Saver (Saver)._purchasables[1]: CapacityZone (PurchasableZone) has the ID \"Upgrade.Speed\" of SpeedZone (PurchasableZone) (_purchasables[0]); each zone needs its own _analyticsType and _analyticsName to be stored"]
         },
         {
+            "a zone whose ID is left at its placeholder",
+            [(_Salon, "\"_analyticsName\": \"Sweeper\"", "\"_analyticsName\": \"<Name>\"")],
+            ["content/scenes/salon.scene.json: Zones/SweeperZone (PurchasableZone)._analyticsName: is \"<Name>\"; set it, so that the zone's ID (_analyticsType._analyticsName) names this zone in the stored progress"]
+        },
+        {
             "an image naming a sprite the list does not have",
             [(_Salon, "\"Sprite\": \"reputation\"", "\"Sprite\": \"reputaton\"")],
-            ["content/scenes/salon.scene.json: Interface/ReputationWallet/Icon (Image).Sprite: no sprite is named \"reputaton\" in sprites/sprites.json (did you mean reputation?)"]
+            ["content/scenes/salon.scene.json: Interface/SafeArea/ReputationWallet/Icon (Image).Sprite: no sprite is named \"reputaton\" in sprites/sprites.json (did you mean reputation?)"]
         },
         {
             "a listed sprite with no file and no painting",

@@ -120,7 +120,8 @@ public class WindowTests : IDisposable
     private Picture Shot(string name, params string[] extra)
     {
         var file = Path.Combine(_dir, name);
-        var args = new List<string> { "--screenshot", file, "--seed", "3" };
+        // The walk-through would hold the stick until the first client arrives: these pictures are of walking.
+        var args = new List<string> { "--screenshot", file, "--seed", "3", "--no-tutorial" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: true, args.ToArray());
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");
@@ -131,7 +132,7 @@ public class WindowTests : IDisposable
     /// <summary>Where the same frames, run headless, put the worker's feet on screen (pixels from the top-left).</summary>
     private static Vector2 FeetOnScreen(params string[] extra)
     {
-        var args = new List<string> { "--headless", "--seed", "3" };
+        var args = new List<string> { "--headless", "--seed", "3", "--no-tutorial" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");

@@ -96,7 +96,11 @@ public class GeometryMergerTests
     [Fact]
     public void A_mesh_larger_than_a_chunk_is_split_triangle_by_triangle()
     {
-        var sphere = Mesh.CreateSphere(0.5f, 300, 250); // 301 × 251 = 75,551 vertices
+        // Primitives stay within one chunk, so two spheres are joined into one mesh: 2 × 301 × 151 = 90,902 vertices.
+        var half = Mesh.CreateSphere(0.5f, 300, 150);
+        var n = half.Vertices.Length;
+        var sphere = new Mesh("Twin spheres", [.. half.Vertices, .. half.Vertices], [.. half.Normals, .. half.Normals], [.. half.Uvs, .. half.Uvs],
+            [.. half.Indices, .. half.Indices.Select(i => i + n)]);
         Assert.True(sphere.Vertices.Length > GeometryMerger.MaxVerticesPerChunk);
         var m = new GeometryMerger();
         m.Add(sphere, Matrix4x4.Identity, Vector4.One);

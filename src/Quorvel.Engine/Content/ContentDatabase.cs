@@ -32,6 +32,7 @@ public sealed class ContentDatabase
     private readonly List<Assembly> _assemblies = new();
     private TypeIndex? _types;
     private readonly Dictionary<string, (JsonDocument? Document, ContentError? Error)> _documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool Ok, string Normal, string Error)> _normalized = new(StringComparer.Ordinal);
     private readonly List<AssetKind> _assetKinds = new();
     private readonly Dictionary<Type, Func<AssetContext, JsonElement, object?>> _valueReaders = new();
     private readonly Dictionary<string, TransformKind> _transformKinds = new(StringComparer.Ordinal);
@@ -171,11 +172,29 @@ public sealed class ContentDatabase
     /// <summary>Checks and normalises a content path ("a/./b.json" → "a/b.json"). Links that lead outside are refused.</summary>
     internal bool TryNormalize(string? path, out string normal, out string error)
     {
+        // A level names the same few files thousands of times; each answer reads the file system.
+        if (path != null && _normalized.TryGetValue(path, out var known))
+        {
+            (normal, error) = (known.Normal, known.Error);
+            return known.Ok;
+        }
+        var ok = Normalize(path, out normal, out error);
+        if (path != null) _normalized[path] = (ok, normal, error);
+        return ok;
+    }
+
+    private bool Normalize(string? path, out string normal, out string error)
+    {
         normal = "";
         error = "";
         if (string.IsNullOrWhiteSpace(path))
         {
             error = "empty path";
+            return false;
+        }
+        if (path.Any(char.IsControl))
+        {
+            error = ContentNames.Problem(path, "a path")!;
             return false;
         }
         if (path.Contains('\\'))
@@ -249,20 +268,30 @@ public sealed class ContentDatabase
         if (_documents.TryGetValue(normal, out var cached)) return cached;
         var full = FullPathOf(normal);
         (JsonDocument?, ContentError?) result;
-        if (!File.Exists(full)) result = (null, null);
+        var kind = Storage.FileKinds.Of(full);
+        if (kind == Storage.FileKind.Missing) result = (null, null);
+        // Opening a pipe waits for a writer: the load would hang on it.
+        else if (kind != Storage.FileKind.Regular) result = (null, new ContentError(DisplayPath(normal), "", $"is {Storage.FileKinds.Describe(kind)}, not a file of content"));
         else
         {
             try
             {
-                using var stream = File.OpenRead(full);
-                result = (JsonDocument.Parse(stream, JsonOptions), null);
+                var bytes = File.ReadAllBytes(full);
+                var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+                var document = JsonDocument.Parse(bytes.AsMemory(start), JsonOptions);
+                if (JsonText.FindUnreadable(bytes.AsSpan(start)) is { } bad)
+                {
+                    document.Dispose();
+                    result = (null, new ContentError(DisplayPath(normal), bad.Where, bad.Message));
+                }
+                else result = (document, null);
             }
             catch (JsonException ex)
             {
                 var where = ex.LineNumber.HasValue ? $"line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}" : "";
                 result = (null, new ContentError(DisplayPath(normal), where, "not valid JSON: " + FirstSentence(ex.Message)));
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 result = (null, new ContentError(DisplayPath(normal), "", "cannot be read: " + ex.Message));
             }
@@ -270,6 +299,8 @@ public sealed class ContentDatabase
         _documents[normal] = result;
         return result;
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static string FirstSentence(string message)
     {

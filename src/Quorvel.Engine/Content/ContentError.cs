@@ -9,5 +9,10 @@ namespace Quorvel.Engine.Content;
 /// <param name="Message">What is wrong and what was expected.</param>
 public sealed record ContentError(string File, string Where, string Message)
 {
+    // One line each whatever the content held: control characters are shown as \u escapes.
+    public string File { get; init; } = ContentNames.Escape(File);
+    public string Where { get; init; } = ContentNames.Escape(Where);
+    public string Message { get; init; } = ContentNames.Escape(Message);
+
     public override string ToString() => Where.Length == 0 ? $"{File}: {Message}" : $"{File}: {Where}: {Message}";
 }

@@ -254,6 +254,11 @@ internal sealed class ContentLoader
             Fail(from, error);
             return null;
         }
+        if (WrongKind(normal, expected) is { } wrong)
+        {
+            Fail(from, wrong);
+            return null;
+        }
         var isData = normal.EndsWith(ContentDatabase.AssetSuffix, StringComparison.Ordinal);
         ContentDatabase.AssetKind? kind = null;
         if (!isData)
@@ -286,6 +291,31 @@ internal sealed class ContentLoader
             return null;
         }
         return entry.Value;
+    }
+
+    /// <summary>
+    /// Why the file cannot give a <paramref name="expected"/> whatever it holds (a scene, a font, a mesh where a
+    /// material is wanted), or none. Said before the file is opened, so the blame stays with the reference.
+    /// </summary>
+    private string? WrongKind(string path, Type expected)
+    {
+        string? other = null;
+        if (path.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal)) other = "a scene";
+        else if (path.EndsWith(ContentDatabase.TemplateSuffix, StringComparison.Ordinal)) other = "a template";
+        else if (path == ContentDatabase.SettingsPath) other = "the settings file";
+        else if (path == ContentDatabase.SpriteListPath) other = "the sprite list";
+        else if (!path.EndsWith(".json", StringComparison.Ordinal)) other = "not a JSON content file";
+        else
+            foreach (var k in Database.AssetKinds)
+                if (k.Suffix != null && path.EndsWith(k.Suffix, StringComparison.Ordinal) && expected != typeof(object) && !expected.IsAssignableFrom(k.Type))
+                    other = $"{(ValueReader.TypeName(k.Type)[0] is 'A' or 'E' or 'I' or 'O' or 'U' ? "an" : "a")} {ValueReader.TypeName(k.Type)} file";
+        if (other == null) return null;
+        var suffixes = new List<string>();
+        foreach (var k in Database.AssetKinds)
+            if (k.Suffix != null && expected.IsAssignableFrom(k.Type) && expected != typeof(object)) suffixes.Add("*" + k.Suffix);
+        if (expected.IsAssignableFrom(typeof(DataAsset)) || typeof(DataAsset).IsAssignableFrom(expected)) suffixes.Add("*" + ContentDatabase.AssetSuffix);
+        var wanted = suffixes.Count == 0 ? "" : $" ({string.Join(" or ", suffixes)})";
+        return $"expected a {ValueReader.TypeName(expected)}{wanted}, got \"{path}\", which is {other}";
     }
 
     private ContentDatabase.AssetKind? FindKind(string path, Type expected)

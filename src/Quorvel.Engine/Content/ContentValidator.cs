@@ -57,14 +57,22 @@ public static class ContentValidator
                 continue;
             }
             var loader = new ContentLoader(database, world);
-            if (path.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal))
+            // A fault of the loader itself is still a line about the file it met it in, and the other files are checked.
+            try
             {
-                Add(database.CheckScene(world, new Scene(path, ++handle)));
-                continue;
+                if (path.EndsWith(ContentDatabase.SceneSuffix, StringComparison.Ordinal))
+                {
+                    Add(database.CheckScene(world, new Scene(path, ++handle)));
+                    continue;
+                }
+                if (path.EndsWith(ContentDatabase.TemplateSuffix, StringComparison.Ordinal)) loader.GetTemplate(path, "", "");
+                else if (path.EndsWith(ContentDatabase.AssetSuffix, StringComparison.Ordinal)) loader.GetAsset(path, typeof(DataAsset), "", "");
+                else if (FindKind(database, path) is { } kind) loader.GetAsset(path, kind.Type, "", "");
             }
-            if (path.EndsWith(ContentDatabase.TemplateSuffix, StringComparison.Ordinal)) loader.GetTemplate(path, "", "");
-            else if (path.EndsWith(ContentDatabase.AssetSuffix, StringComparison.Ordinal)) loader.GetAsset(path, typeof(DataAsset), "", "");
-            else if (FindKind(database, path) is { } kind) loader.GetAsset(path, kind.Type, "", "");
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                loader.Errors.Add(new ContentError(database.DisplayPath(path), "", $"the loader failed on this file, a fault to report with the file ({ex.GetType().Name}: {ex.Message})"));
+            }
             Add(loader.Errors);
         }
         return new ContentValidation(files, errors);

@@ -106,6 +106,7 @@ public static class EngineAssetKinds
 
         // Values in the order of the Create* parameters; a cube's size may be [x, y, z].
         var values = new float[parameters.Length];
+        var counts = new int[parameters.Length];
         var box = Vector3.One;
         var isDefault = true;
         var key = new System.Text.StringBuilder(shape.ToString());
@@ -128,6 +129,7 @@ public static class EngineAssetKinds
                     if (!ctx.TryRead(e, where, out int count)) ok = false;
                     else if (count < p.MinCount) ok = ctx.Expected($"a whole number from {p.MinCount}", e, where);
                     value = count;
+                    counts[i] = count;
                 }
                 else
                 {
@@ -136,12 +138,18 @@ public static class EngineAssetKinds
                 }
             }
             values[i] = value;
+            if (p.IsCount && counts[i] == 0) counts[i] = (int)p.Default;
             if (!value.Equals(p.Default)) isDefault = false;
             key.Append(' ').Append(float.IsNaN(value) ? string.Create(CultureInfo.InvariantCulture, $"{box.X:R},{box.Y:R},{box.Z:R}") : value.ToString("R", CultureInfo.InvariantCulture));
         }
         if (ok && shape == PrimitiveShape.Capsule && values[1] < 2f * values[0])
         {
             ctx.Error($"a capsule is at least as tall as it is wide: height {values[1].ToString(CultureInfo.InvariantCulture)} is below twice the radius {values[0].ToString(CultureInfo.InvariantCulture)}", ctx.At("height"));
+            ok = false;
+        }
+        if (ok && CountProblem(shape, parameters, counts, json) is { } tooMany)
+        {
+            ctx.Error(tooMany.Message, ctx.At(tooMany.Key));
             ok = false;
         }
         if (!ok) return null;
@@ -168,6 +176,26 @@ public static class EngineAssetKinds
         }
     }
 
+    /// <summary>Why the counts make more vertices than a mesh holds (at the first count given), or none.</summary>
+    private static (string Key, string Message)? CountProblem(PrimitiveShape shape, PrimitiveParameter[] parameters, int[] counts, JsonElement json)
+    {
+        long first = 0, second = 0;
+        var given = new List<string>();
+        string? key = null;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!parameters[i].IsCount) continue;
+            long n = counts[i];
+            if (given.Count == 0) first = n;
+            else second = n;
+            given.Add($"{n} {parameters[i].Name}");
+            if (key == null && json.TryGetProperty(parameters[i].Name, out _)) key = parameters[i].Name;
+        }
+        var vertices = Mesh.VertexCount(shape, first, second);
+        if (vertices <= Mesh.MaxVertices || key == null) return null;
+        return (key, $"a {shape} of {string.Join(" and ", given)} has {vertices} vertices; a mesh holds at most {Mesh.MaxVertices}");
+    }
+
     private static Mesh? ReadExplicitMesh(AssetContext ctx, JsonElement json, string name)
     {
         var ok = true;
@@ -178,6 +206,11 @@ public static class EngineAssetKinds
             return null;
         }
         if (!ctx.TryRead(ve, ctx.At("vertices"), out Vector3[] vertices)) return null;
+        if (vertices.Length > Mesh.MaxVertices)
+        {
+            ctx.Error($"{vertices.Length} vertices; a mesh holds at most {Mesh.MaxVertices}", ctx.At("vertices"));
+            return null;
+        }
         Vector3[]? normals = null;
         Vector2[] uvs = [];
         if (json.TryGetProperty("normals", out var ne))
@@ -289,12 +322,14 @@ public static class EngineAssetKinds
     private static bool ReadName(AssetContext ctx, JsonElement e, string where, out string value)
     {
         value = "";
-        if (e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0)
+        if (e.ValueKind != JsonValueKind.String) return ctx.Expected("a non-empty string", e, where);
+        if (ContentNames.Problem(e.GetString()!, "a name") is { } problem)
         {
-            value = e.GetString()!;
-            return true;
+            ctx.Error(problem, where);
+            return false;
         }
-        return ctx.Expected("a non-empty string", e, where);
+        value = e.GetString()!;
+        return true;
     }
 
     private static bool ReadProperties<T>(AssetContext ctx, JsonElement e, string key, string what, Action<string, T> set)

@@ -120,13 +120,11 @@ internal sealed class ObjectBuilder
             return null;
         }
         string name;
-        if (e.TryGetProperty("name", out var ne) && ne.ValueKind == JsonValueKind.String && ne.GetString()!.Length > 0) name = ne.GetString()!;
+        if (e.TryGetProperty("name", out var ne) && NameProblem(ne) == null) name = ne.GetString()!;
         else
         {
             name = $"<object {index}>";
-            Error(file, ContentLoader.Join(parentWhere, name), ne.ValueKind == JsonValueKind.Undefined
-                ? "missing \"name\""
-                : $"name: expected a non-empty string, got {NearMatches.Describe(ne)}");
+            Error(file, ContentLoader.Join(parentWhere, name), ne.ValueKind == JsonValueKind.Undefined ? "missing \"name\"" : "name: " + NameProblem(ne));
         }
         var where = ContentLoader.Join(parentWhere, name);
         CheckKeys(e, _objectKeys, file, where, "an object");
@@ -139,15 +137,27 @@ internal sealed class ObjectBuilder
             active = ReadFlag(p, "active", active, placeSite);
             if (p.TryGetProperty("name", out var pn))
             {
-                if (pn.ValueKind == JsonValueKind.String && pn.GetString()!.Length > 0) name = pn.GetString()!;
-                else Error(placeSite.File, placeSite.Where, $"name: expected a non-empty string, got {NearMatches.Describe(pn)}");
+                if (NameProblem(pn) is { } problem) Error(placeSite.File, placeSite.Where, "name: " + problem);
+                else name = pn.GetString()!;
             }
         }
 
         ContentDatabase.TransformKind? transformKind = null;
         JsonElement transformFields = default;
         if (e.TryGetProperty("transform", out var te)) transformKind = ReadTransformKind(te, site, out transformFields);
-        var makeTransform = transformKind?.Create;
+        Func<SceneObject, Transform>? makeTransform = null;
+        if (transformKind?.Create is { } create)
+            makeTransform = o =>
+            {
+                // A registered kind is game code; what it throws is this object's problem, and it keeps a plain transform.
+                try { return create(o); }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Fail(site.At(site.Where + ".transform"), $"making the transform failed: {ex.Message}");
+                    transformFields = default;
+                    return new Transform(o);
+                }
+            };
 
         var obj = prototype
             ? World.CreatePrototype(name, parent, makeTransform)
@@ -184,11 +194,21 @@ internal sealed class ObjectBuilder
         return obj;
     }
 
+    /// <summary>Why an object's name cannot be used, or none.</summary>
+    private static string? NameProblem(JsonElement name) => name.ValueKind == JsonValueKind.String
+        ? ContentNames.Problem(name.GetString()!, "a name")
+        : $"expected a non-empty string, got {NearMatches.Describe(name)}";
+
     private bool AddId(JsonElement id, object target, IdScope scope, string file, string where)
     {
-        if (id.ValueKind != JsonValueKind.String || id.GetString()!.Length == 0)
+        if (id.ValueKind != JsonValueKind.String)
         {
             Error(file, where, $"id: expected a non-empty string, got {NearMatches.Describe(id)}");
+            return false;
+        }
+        if (ContentNames.Problem(id.GetString()!, "an id") is { } problem)
+        {
+            Error(file, where, "id: " + problem);
             return false;
         }
         var first = scope.TryAdd(id.GetString()!, target, where);
@@ -281,20 +301,32 @@ internal sealed class ObjectBuilder
         if (component is IRichTextHolder label) _loader.AddLabel((label, new ValueSite(file, scope, where)));
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> _requirements = new();
+
+    private static Type[] Requirements(Type type) =>
+        _requirements.GetOrAdd(type, static t => t.GetCustomAttributes<RequiresComponentAttribute>(true).Select(a => a.Type).ToArray());
+
     public static string ConstructorProblem(Exception ex) => ex is TargetInvocationException { InnerException: { } inner }
         ? $"its constructor threw {inner.GetType().Name}: {inner.Message}"
         : "it has no constructor without parameters";
 
     private void CheckCompanions(SceneObject obj, string file, string where)
     {
+        // Each needed class is looked for once per object: an object may carry thousands of components.
+        Dictionary<Type, bool>? present = null;
         foreach (var c in obj.Components)
-            foreach (var need in c.GetType().GetCustomAttributes<RequiresComponentAttribute>(true))
+            foreach (var need in Requirements(c.GetType()))
             {
-                // A transform kind (a RectTransform) counts as a companion too.
-                var found = need.Type.IsInstanceOfType(obj.Transform);
-                foreach (var other in obj.Components)
-                    if (need.Type.IsInstanceOfType(other)) { found = true; break; }
-                if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {ValueReader.TypeName(need.Type)} on the same object");
+                present ??= new Dictionary<Type, bool>();
+                if (!present.TryGetValue(need, out var found))
+                {
+                    // A transform kind (a RectTransform) counts as a companion too.
+                    found = need.IsInstanceOfType(obj.Transform);
+                    foreach (var other in obj.Components)
+                        if (need.IsInstanceOfType(other)) { found = true; break; }
+                    present[need] = found;
+                }
+                if (!found) Error(file, $"{where} ({c.GetType().Name})", $"needs a {ValueReader.TypeName(need)} on the same object");
             }
         // Interface elements lay themselves out in a rectangle; without one they fail when first drawn.
         foreach (var c in obj.Components)

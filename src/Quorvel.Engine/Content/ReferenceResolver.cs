@@ -67,7 +67,7 @@ internal sealed class ReferenceResolver
             value = sprite;
             return true;
         }
-        return Fail(site, $"no sprite is named \"{name}\" in {ContentDatabase.SpriteListPath}{NearMatches.Hint(name, sprites.Keys)}");
+        return Fail(site, $"no sprite is named {ContentNames.Shown(name)} in {ContentDatabase.SpriteListPath}{NearMatches.Hint(name, sprites.Keys)}");
     }
 
     public bool ReadTemplate(JsonElement e, in ValueSite site, out object? value)

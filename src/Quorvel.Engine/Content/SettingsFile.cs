@@ -60,14 +60,14 @@ internal sealed class SettingsFile
         var taken = new Dictionary<int, string> { [0] = "Default" };
         foreach (var (name, value) in _layers!)
         {
-            var where = $"layers[\"{name}\"]";
-            if (!value.TryGetInt32(out var index) || index < 0 || index >= LayerRegistry.Count)
+            var where = $"layers[{ContentNames.Shown(name)}]";
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var index) || index < 0 || index >= LayerRegistry.Count)
             {
                 report(where, $"expected a layer number from 1 to {LayerRegistry.Count - 1}, got {NearMatches.Describe(value)}");
                 continue;
             }
             if (name == "Default" && index == 0) continue;
-            if (string.IsNullOrWhiteSpace(name)) report(where, "a layer needs a name");
+            if (ContentNames.Problem(name, "a layer name") is { } problem) report(where, problem);
             else if (names.ContainsKey(name)) report(where, $"the layer \"{name}\" is named twice");
             else if (taken.TryGetValue(index, out var other)) report(where, $"layer {index} is already \"{other}\"");
             else

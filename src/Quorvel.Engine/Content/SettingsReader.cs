@@ -44,12 +44,14 @@ internal static class SettingsReader
             string? name = null, path = null;
             float width = 64, height = 64;
             var ok = true;
+            var named = false;
             foreach (var p in s.EnumerateObject())
             {
                 switch (p.Name)
                 {
-                    case "name" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
-                        name = p.Value.GetString();
+                    case "name" when p.Value.ValueKind == JsonValueKind.String:
+                        if (ContentNames.Problem(p.Value.GetString()!, "a sprite name") is { } problem) { Error(where + ".name", problem); ok = false; named = true; }
+                        else name = p.Value.GetString();
                         break;
                     case "file" when p.Value.ValueKind == JsonValueKind.String:
                         if (!db.TryNormalize(p.Value.GetString(), out var normal, out var error)) { Error(where + ".file", error); ok = false; }
@@ -74,7 +76,7 @@ internal static class SettingsReader
             }
             if (name == null)
             {
-                Error(where, "a sprite needs a \"name\"");
+                if (!named) Error(where, "a sprite needs a \"name\"");
                 continue;
             }
             if (sprites.ContainsKey(name))

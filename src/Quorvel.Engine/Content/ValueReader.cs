@@ -32,6 +32,9 @@ internal sealed class ValueReader
         typeof(IEnumerable<>), typeof(ICollection<>), typeof(IList<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyList<>),
     ];
 
+    // Keys are shown in messages as written ("+5", not "\u002B5").
+    private static readonly JsonSerializerOptions _keyText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly ContentLoader _loader;
 
     public ValueReader(ContentLoader loader) => _loader = loader;
@@ -58,6 +61,12 @@ internal sealed class ValueReader
             current = null;
             if (Database.TryGetValueReader(type, out reader)) return ReadCustom(reader, e, site, out value);
         }
+        if (type == typeof(JsonElement))
+        {
+            // Left to the field's owner to read, for values checked one by one (each layer of the settings).
+            value = e.Clone();
+            return true;
+        }
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (!type.IsValueType) return true;
@@ -65,12 +74,6 @@ internal sealed class ValueReader
         }
 
         if (type == typeof(string)) return ReadString(e, site, out value);
-        if (type == typeof(JsonElement))
-        {
-            // Left to the field's owner to read, for values checked one by one (each layer of the settings).
-            value = e.Clone();
-            return true;
-        }
         if (type == typeof(bool))
         {
             if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Expected(site, "true or false", e);
@@ -264,7 +267,7 @@ internal sealed class ValueReader
         index = World.Layers.IndexOf(name);
         if (index >= 0) return true;
         var names = LayerNames();
-        return Fail(site, $"no layer is named \"{name}\"{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
+        return Fail(site, $"no layer is named {ContentNames.Shown(name)}{NearMatches.Hint(name, names)} (layers: {string.Join(", ", names)})");
     }
 
     public List<string> LayerNames()
@@ -419,8 +422,11 @@ internal sealed class ValueReader
 
     private bool ReadKeyName(Type keyType, string name, in ValueSite site, out object? key)
     {
-        using var doc = JsonDocument.Parse(keyType == typeof(string) || keyType.IsEnum ? JsonSerializer.Serialize(name) : name.Length == 0 ? "\"\"" : IsNumberText(name) ? name : JsonSerializer.Serialize(name));
-        return ReadValue(keyType, doc.RootElement.Clone(), null, site, out key);
+        var text = keyType == typeof(string) || keyType.IsEnum || !IsNumberText(name) ? JsonSerializer.Serialize(name, _keyText) : name;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException) { doc = JsonDocument.Parse(JsonSerializer.Serialize(name, _keyText)); } // "+5", "05", "NaN": not JSON numbers, so read as the text they are
+        using (doc) return ReadValue(keyType, doc.RootElement.Clone(), null, site, out key);
     }
 
     public static bool IsNumberText(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);

@@ -10,6 +10,13 @@ namespace Quorvel.Engine.Graphics;
 [SharedAsset]
 public sealed class Mesh
 {
+    /// <summary>
+    /// The most vertices a generated or loaded mesh may have: what 16-bit indices reach, so the
+    /// renderer draws it in one piece. The primitives refuse counts that would go over it, and
+    /// content over it is a content error.
+    /// </summary>
+    public const int MaxVertices = 65535;
+
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -58,6 +65,30 @@ public sealed class Mesh
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a primitive shape."),
     };
 
+    /// <summary>
+    /// How many vertices the primitive gets with these counts (<paramref name="segments"/>: segments, or a
+    /// plane's cells; <paramref name="rings"/>: a sphere's rings or a capsule's cap rings), counted without
+    /// making it, so a count too large for a mesh is refused before anything is allocated.
+    /// </summary>
+    internal static long VertexCount(PrimitiveShape shape, long segments, long rings) => shape switch
+    {
+        PrimitiveShape.Cube => 24,
+        PrimitiveShape.Quad => 4,
+        PrimitiveShape.Sphere => (rings + 1) * (segments + 1),
+        PrimitiveShape.Capsule => (2 * rings + 2) * (segments + 1),
+        PrimitiveShape.Cylinder => 2 * (segments + 1) + 2 * (segments + 2),
+        PrimitiveShape.Cone => 3 * segments + segments + 2,
+        PrimitiveShape.Plane => (segments + 1) * (segments + 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a primitive shape."),
+    };
+
+    private static void CheckVertexCount(PrimitiveShape shape, int segments, int rings, string parameter)
+    {
+        var count = VertexCount(shape, segments, rings);
+        if (count > MaxVertices)
+            throw new ArgumentOutOfRangeException(parameter, segments, $"A {shape.ToString().ToLowerInvariant()} of these counts has {count} vertices; a mesh holds at most {MaxVertices}.");
+    }
+
     /// <summary>A box of the given size centred on the origin.</summary>
     public static Mesh CreateCube(float size = 1f) => CreateBox(new Vector3(size));
 
@@ -95,6 +126,7 @@ public sealed class Mesh
         CheckPositive(radius, nameof(radius));
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A sphere needs at least 3 segments.");
         if (rings < 2) throw new ArgumentOutOfRangeException(nameof(rings), rings, "A sphere needs at least 2 rings.");
+        CheckVertexCount(PrimitiveShape.Sphere, segments, rings, nameof(segments));
         var b = new Builder("Sphere");
         LatLong(b, radius, segments, rings, 0f, 0f, MathF.PI);
         return b.Build();
@@ -107,6 +139,7 @@ public sealed class Mesh
         if (height < 2f * radius) throw new ArgumentOutOfRangeException(nameof(height), height, "A capsule is at least as tall as its width.");
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A capsule needs at least 3 segments.");
         if (capRings < 1) throw new ArgumentOutOfRangeException(nameof(capRings), capRings, "A capsule needs at least 1 cap ring.");
+        CheckVertexCount(PrimitiveShape.Capsule, segments, capRings, nameof(segments));
         var b = new Builder("Capsule");
         var half = height * 0.5f - radius;
         // Rings from top pole to bottom pole; the top cap is lifted, the bottom cap lowered.
@@ -134,6 +167,7 @@ public sealed class Mesh
         CheckPositive(radius, nameof(radius));
         CheckPositive(height, nameof(height));
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A cylinder needs at least 3 segments.");
+        CheckVertexCount(PrimitiveShape.Cylinder, segments, 0, nameof(segments));
         var b = new Builder("Cylinder");
         var h = height * 0.5f;
         var side = b.Count;
@@ -156,6 +190,7 @@ public sealed class Mesh
         CheckPositive(radius, nameof(radius));
         CheckPositive(height, nameof(height));
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A cone needs at least 3 segments.");
+        CheckVertexCount(PrimitiveShape.Cone, segments, 0, nameof(segments));
         var b = new Builder("Cone");
         var slope = radius / height;
         for (var s = 0; s < segments; s++)
@@ -180,6 +215,7 @@ public sealed class Mesh
     {
         CheckPositive(size, nameof(size));
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), cells, "A plane needs at least 1 cell.");
+        CheckVertexCount(PrimitiveShape.Plane, cells, 0, nameof(cells));
         var b = new Builder("Plane");
         var start = b.Count;
         for (var z = 0; z <= cells; z++)

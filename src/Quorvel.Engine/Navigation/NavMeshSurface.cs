@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Content;
 
 namespace Quorvel.Engine.Navigation;
 
@@ -10,7 +11,7 @@ namespace Quorvel.Engine.Navigation;
 /// its mesh is the world's active one (<see cref="NavMesh.Find"/>).
 /// </summary>
 [ExecutionOrder(-10000)]
-public sealed class NavMeshSurface : Component
+public sealed class NavMeshSurface : Component, ICheckedContent
 {
     private Vector3 _floorCenter;
     private Vector2 _floorSize;
@@ -91,5 +92,15 @@ public sealed class NavMeshSurface : Component
             throw new InvalidOperationException($"{this} has nothing to bake: give it a floor size or add floor areas from a navigation source.");
         _navMesh = NavMesh.Build(input);
         return _navMesh;
+    }
+
+    // A surface without a floor of its own fails when it wakes unless a source of its level adds one.
+    void ICheckedContent.CheckContent(ContentChecks checks)
+    {
+        if (_floorSize.X > 0 && _floorSize.Y > 0) return;
+        var input = new NavMeshBuildInput { FloorY = _floorCenter.Y, AgentRadius = _agentRadius, AgentHeight = _agentHeight };
+        foreach (var source in checks.Loaded<INavObstacle>()) source.AddFootprint(input);
+        if (input.FloorCount == 0)
+            checks.Fail("FloorSize", "there is nothing to bake: give a floor size above 0 along X and Z, or add a navigation source that lays floor");
     }
 }

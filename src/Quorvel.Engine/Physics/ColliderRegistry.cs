@@ -18,6 +18,9 @@ internal sealed class ColliderRegistry
     private readonly Stack<int> _freeIds = new();
     private readonly List<int> _ordered = new();
     private readonly List<Rigidbody> _bodies = new();
+    // The registered bodies of each object that has any, so finding a collider's body does not read
+    // every component of its objects (one object may carry thousands of colliders).
+    private readonly Dictionary<SceneObject, (Rigidbody First, int Count)> _bodiesOn = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _dirty = new();
     private long[] _sortKeys = new long[64];
     private int _stamp;
@@ -141,6 +144,7 @@ internal sealed class ColliderRegistry
     {
         if (body._registered) return;
         body._registered = true;
+        _bodiesOn[body.SceneObject] = _bodiesOn.TryGetValue(body.SceneObject, out var on) ? (on.First, on.Count + 1) : (body, 1);
         var seq = body.Sequence;
         var lo = 0;
         var hi = _bodies.Count;
@@ -157,6 +161,9 @@ internal sealed class ColliderRegistry
     {
         if (!body._registered) return;
         body._registered = false;
+        var on = _bodiesOn[body.SceneObject];
+        if (on.Count == 1) _bodiesOn.Remove(body.SceneObject);
+        else _bodiesOn[body.SceneObject] = (on.First == body ? FirstRegisteredBody(body.SceneObject)! : on.First, on.Count - 1);
         _bodies.Remove(body);
         body._hasPendingPosition = false;
         body._hasPendingRotation = false;
@@ -229,14 +236,22 @@ internal sealed class ColliderRegistry
         }
     }
 
-    private static Rigidbody? FindBody(Collider c)
+    private Rigidbody? FindBody(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            var comps = t.SceneObject.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody { _registered: true } rb) return rb;
+            if (!_bodiesOn.TryGetValue(t.SceneObject, out var on)) continue;
+            return on.Count == 1 ? on.First : FirstRegisteredBody(t.SceneObject);
         }
+        return null;
+    }
+
+    /// <summary>The object's first registered body in component order (the one its colliders join).</summary>
+    private static Rigidbody? FirstRegisteredBody(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody { _registered: true } rb) return rb;
         return null;
     }
 

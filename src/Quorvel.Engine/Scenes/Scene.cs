@@ -4,6 +4,8 @@ namespace Quorvel.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // Membership apart from the order, so a level of many root objects is built in linear time.
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(string path, int handle)
     {
@@ -25,10 +27,13 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (!_roots.Contains(o)) _roots.Add(o);
+        if (_rootSet.Add(o)) _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_rootSet.Remove(o)) _roots.Remove(o);
+    }
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 

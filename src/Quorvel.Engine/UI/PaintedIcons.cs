@@ -13,6 +13,7 @@ public static class PaintedIcons
         "scissors", "broom", "trimmer", "hair_dryer", "comb",
         "cash", "coin", "reputation", "bubble", "bubble_square", "progress_back", "progress_fill",
         "joystick_back", "joystick_knob", "lock", "white",
+        "arrow", "chair", "speed", "hands", "helper", "door",
     ];
 
     /// <summary>Every painted icon's name.</summary>

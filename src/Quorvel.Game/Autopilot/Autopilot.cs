@@ -48,7 +48,9 @@ public class Autopilot : Component, IInput
     private const float _IdleAtSpotLimit = 3f;
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
-    private const float _StandFront = 0.8f;
+    // Near enough that stopping anywhere within the spot's reach still overlaps the stand's pick-up
+    // (its trigger and the worker's body reach 0.9 from its centre).
+    private const float _StandFront = 0.7f;
     // How near a stand's centre a walk may pass without picking its tool up: its trigger and the worker's body.
     private const float _StandClearance = 1.15f;
 
@@ -88,7 +90,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private float _sinceManual = float.PositiveInfinity;
 
     /// <summary>What the autopilot is doing now.</summary>
-    public ErrandKind Doing => _errand.Kind;
+    public AutopilotErrand Doing => _errand.Kind;
 
     /// <summary>The chair, zone or stand the current errand is about, or none.</summary>
     public object? Target => _errand.Target;
@@ -284,28 +286,28 @@ public class Autopilot : Component, IInput
         var e = _errand;
         switch (e.Kind)
         {
-            case ErrandKind.None:
+            case AutopilotErrand.None:
                 return false;
-            case ErrandKind.Wait:
+            case AutopilotErrand.Wait:
                 // Waiting is re-thought at every frame: anything else comes first.
                 return false;
-            case ErrandKind.Pay:
+            case AutopilotErrand.Pay:
                 return ClientAtTill() && !AnyAtWork(_cashiers);
-            case ErrandKind.Buy:
+            case AutopilotErrand.Buy:
                 var zone = (PurchasableZone)e.Target!;
                 if (zone.IsPurchased || !OnOffer(zone)) return false;
                 // Standing in it with no cash left: the rest waits for the next payments.
                 return !(Arrived() && Cash <= 0);
-            case ErrandKind.Serve:
+            case AutopilotErrand.Serve:
                 // A stand passed on the way may have swapped the tool in hand: then it is fetched again.
                 var chair = (WorkChair)e.Target!;
                 if (!Holds(e.Tool!)) return false;
                 if (_player!.IsWorking && ReferenceEquals(_player.CurrentInteractable, chair)) return true;
                 return ReferenceEquals(Asked(chair, _stands, out _), e.Tool);
-            case ErrandKind.Sweep:
+            case AutopilotErrand.Sweep:
                 var dirty = (WorkChair)e.Target!;
                 return dirty.IsUnlocked && !dirty.IsPure && !AnyAtWork(_sweepers);
-            case ErrandKind.Fetch:
+            case AutopilotErrand.Fetch:
                 return !Holds(e.Tool!) && Offers((InstrumentHolder)e.Target!);
             default:
                 return false;
@@ -326,10 +328,10 @@ public class Autopilot : Component, IInput
             return Errand.FetchAt(first, (Instrument)first.Instrument!, StandSpot(first));
 
         if (ClientAtTill() && !AnyAtWork(_cashiers) && _cashBox != null && !IsGivenUp(_cashBox))
-            return new Errand(ErrandKind.Pay, _cashBox, null, TillSpot(_cashBox));
+            return new Errand(AutopilotErrand.Pay, _cashBox, null, TillSpot(_cashBox));
 
         if (CheapestAffordable() is { } zone)
-            return new Errand(ErrandKind.Buy, zone, null, zone.Transform.Position);
+            return new Errand(AutopilotErrand.Buy, zone, null, zone.Transform.Position);
 
         if (ClientToServe() is { } serve) return serve;
 
@@ -346,13 +348,13 @@ public class Autopilot : Component, IInput
             }
             if (dirty != null)
             {
-                if (Hands.Is<Broom>()) return new Errand(ErrandKind.Sweep, dirty, null, ChairSpot(dirty));
+                if (Hands.Is<Broom>()) return new Errand(AutopilotErrand.Sweep, dirty, null, ChairSpot(dirty));
                 if (FirstOffered<Broom>() is { } broomStand)
                     return Errand.FetchAt(broomStand, (Instrument)broomStand.Instrument!, StandSpot(broomStand));
             }
         }
 
-        return new Errand(ErrandKind.Wait, null, null, _home);
+        return new Errand(AutopilotErrand.Wait, null, null, _home);
     }
 
     private PurchasableZone? CheapestAffordable()
@@ -388,7 +390,7 @@ public class Autopilot : Component, IInput
                 if (d < fetchDistance) { fetchDistance = d; fetchable = chair; fetchTool = tool; fetchStand = stand; }
             }
         }
-        if (ready != null) return new Errand(ErrandKind.Serve, ready, readyTool, ChairSpot(ready));
+        if (ready != null) return new Errand(AutopilotErrand.Serve, ready, readyTool, ChairSpot(ready));
         if (fetchable != null) return Errand.FetchAt(fetchStand!, fetchTool!, StandSpot(fetchStand!));
         return null;
     }
@@ -513,7 +515,7 @@ public class Autopilot : Component, IInput
 
     private Vector2 Steer(float dt)
     {
-        if (_errand.Kind == ErrandKind.None) return Vector2.Zero;
+        if (_errand.Kind == AutopilotErrand.None) return Vector2.Zero;
         if (_viaNext < _viaCount && AtLegEnd())
         {
             _viaNext++;
@@ -526,7 +528,7 @@ public class Autopilot : Component, IInput
             // Standing at a chair or the till that does not take the worker (a chair held until the
             // worker walks out of it), or at a stand whose tool was still flying home when the worker
             // stepped in: the errand is left, and the walk away frees the chair or the stand.
-            var works = _errand.Kind is ErrandKind.Serve or ErrandKind.Sweep or ErrandKind.Pay or ErrandKind.Fetch;
+            var works = _errand.Kind is AutopilotErrand.Serve or AutopilotErrand.Sweep or AutopilotErrand.Pay or AutopilotErrand.Fetch;
             _idleAtSpot = works && !_player!.IsWorking ? _idleAtSpot + dt : 0f;
             if (_idleAtSpot > _IdleAtSpotLimit)
             {
@@ -578,21 +580,9 @@ public class Autopilot : Component, IInput
         Drop();
     }
 
-    /// <summary>The kinds of errand the autopilot runs.</summary>
-    public enum ErrandKind
+    private readonly record struct Errand(AutopilotErrand Kind, object? Target, Instrument? Tool, Vector3 Spot)
     {
-        None,
-        Wait,
-        Fetch,
-        Serve,
-        Pay,
-        Sweep,
-        Buy,
-    }
-
-    private readonly record struct Errand(ErrandKind Kind, object? Target, Instrument? Tool, Vector3 Spot)
-    {
-        public static Errand FetchAt(InstrumentHolder stand, Instrument tool, Vector3 spot) => new(ErrandKind.Fetch, stand, tool, spot);
+        public static Errand FetchAt(InstrumentHolder stand, Instrument tool, Vector3 spot) => new(AutopilotErrand.Fetch, stand, tool, spot);
 
         public bool Same(Errand other) => Kind == other.Kind && ReferenceEquals(Target, other.Target) && Spot == other.Spot;
     }

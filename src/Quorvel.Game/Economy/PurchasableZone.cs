@@ -192,6 +192,16 @@ public class PurchasableZone : Component, IZone, ICheckedContent
     void ICheckedContent.CheckContent(ContentChecks checks)
     {
         if (FindTrigger() == null) checks.Fail("", "needs a trigger collider on its object: the floor area in which the worker pays");
+        // The ID keys the zone's stored price: a half left at its placeholder stores every such zone under one key.
+        CheckIdPart(checks, nameof(_analyticsType), _analyticsType, "<Type>");
+        CheckIdPart(checks, nameof(_analyticsName), _analyticsName, "<Name>");
+    }
+
+    private static void CheckIdPart(ContentChecks checks, string field, string? value, string placeholder)
+    {
+        // Missing or blank is reported as required.
+        if (value == placeholder)
+            checks.Fail(field, $"is \"{value}\"; set it, so that the zone's ID (_analyticsType._analyticsName) names this zone in the stored progress");
     }
 
     protected override void Start()

@@ -8,7 +8,7 @@ namespace Quorvel;
 /// <summary>
 /// A plain stand-in for a zone's view: a world text showing the zone's shown price
 /// (<see cref="PurchasableZone.ViewPrice"/>), kept in step as coins land, and the floor marker and
-/// label switched off once the zone is bought, and what the zone buys (a tool stand's tool and its
+/// label shown only while the zone is on offer (not bought, every condition holding), and what the zone buys (a tool stand's tool and its
 /// pick-up trigger) switched on. The full zone view (fades, icon, nearness) replaces it.
 /// </summary>
 public class ZonePriceLabel : Component
@@ -25,17 +25,27 @@ public class ZonePriceLabel : Component
     [NonSerialized] private int _shownPrice = int.MinValue;
     [NonSerialized] private readonly Action<PurchasableZone> _onUpdated;
     [NonSerialized] private readonly Action<PurchasableZone, bool> _onPurchased;
+    [NonSerialized] private readonly Action<Interfaces.ICondition> _onConditionUpdated;
+    [NonSerialized] private readonly List<Interfaces.ICondition> _subscribed = new();
+    [NonSerialized] private bool _bought;
 
     public ZonePriceLabel()
     {
         _onUpdated = OnUpdated;
         _onPurchased = OnPurchased;
+        _onConditionUpdated = _ => ShowOffer();
     }
 
     protected override void OnEnable()
     {
         _purchasableZone!.Updated += _onUpdated;
         _purchasableZone.Purchased += _onPurchased;
+        var conditions = _purchasableZone.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            conditions[i].Updated += _onConditionUpdated;
+            _subscribed.Add(conditions[i]);
+        }
     }
 
     protected override void OnDisable()
@@ -43,19 +53,39 @@ public class ZonePriceLabel : Component
         if (_purchasableZone == null) return;
         _purchasableZone.Updated -= _onUpdated;
         _purchasableZone.Purchased -= _onPurchased;
+        for (var i = 0; i < _subscribed.Count; i++) _subscribed[i].Updated -= _onConditionUpdated;
+        _subscribed.Clear();
     }
 
-    protected override void Start() => Show(_purchasableZone!.ViewPrice);
+    protected override void Start()
+    {
+        Show(_purchasableZone!.ViewPrice);
+        ShowOffer();
+    }
 
     private void OnUpdated(PurchasableZone zone) => Show(zone.ViewPrice);
 
     private void OnPurchased(PurchasableZone zone, bool isFirstTime)
     {
         Show(0);
+        _bought = true;
         for (var i = 0; i < _hideWhenBought.Count; i++) _hideWhenBought[i]?.SetActive(false);
         for (var i = 0; i < _showWhenBought.Count; i++) _showWhenBought[i]?.SetActive(true);
         for (var i = 0; i < _enableWhenBought.Count; i++)
             if (_enableWhenBought[i] is { } collider) collider.Enabled = true;
+    }
+
+    // The marker and label show while the zone can be paid for; a condition that stops holding (reputation
+    // falling back) hides them again.
+    private void ShowOffer()
+    {
+        if (_bought || _purchasableZone == null) return;
+        var offered = !_purchasableZone.IsPurchased;
+        var conditions = _purchasableZone.Conditions;
+        for (var i = 0; offered && i < conditions.Count; i++)
+            if (!conditions[i].IsSatisfied()) offered = false;
+        for (var i = 0; i < _hideWhenBought.Count; i++)
+            if (_hideWhenBought[i] is { } o && o.ActiveSelf != offered) o.SetActive(offered);
     }
 
     private void Show(int price)

@@ -48,6 +48,9 @@ public class RoomDoor : Component
     [NonSerialized] private bool _levelEnded;
     [NonSerialized] private IKeyValueWriter? _levelEndWrites;
 
+    /// <summary>The zone that sells the door.</summary>
+    public PurchasableZone? Zone => _purchasableZone;
+
     /// <summary>True once the door has ended the level (bought in play, or restored as bought and finished).</summary>
     public bool HasEndedLevel => _levelEnded;
 

@@ -284,7 +284,7 @@ public class EngineAssetKindTests
             "content/scenes/a.scene.json: B (MeshFilter).Mesh.indices[2]: vertex 1 does not exist (the mesh has 1 vertices, 0 to 0)",
             "content/scenes/a.scene.json: C (MeshFilter).Mesh: expected a mesh written out or an asset reference {\"asset\": \"path\"}, got \"Cube\"",
             "content/scenes/a.scene.json: D (MeshFilter).Mesh: file \"meshes/none.mesh.json\" does not exist",
-            "content/scenes/a.scene.json: E (MeshFilter).Mesh: \"materials/m.material.json\" is a Material, not a Mesh",
+            "content/scenes/a.scene.json: E (MeshFilter).Mesh: expected a Mesh (*.mesh.json), got \"materials/m.material.json\", which is a Material file",
             "content/scenes/a.scene.json: F (MeshRenderer).SharedMaterial.colors[\"_Color\"]: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"red\"",
             "content/scenes/a.scene.json: F (Animator).Graph.transitions[0].to: no state is named \"B\" (did you mean A?)",
         ], SceneErrors(folder));
@@ -347,7 +347,7 @@ public class EngineAssetKindTests
         { """{ "shader": "", "mainTexture": "textures/missing.png", "colour": {} }""",
             [
                 "content/m.material.json: unknown key \"colour\" in a material (did you mean colors?)",
-                "content/m.material.json: shader: expected a non-empty string, got \"\"",
+                "content/m.material.json: shader: a name cannot be blank, got \"\"",
                 "content/m.material.json: mainTexture: file \"textures/missing.png\" does not exist",
             ] },
         { """{ "mainTexture": "../outside.png", "mainTextureScale": [1] }""",

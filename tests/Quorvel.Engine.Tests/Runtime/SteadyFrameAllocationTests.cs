@@ -13,13 +13,23 @@ public class SteadyFrameAllocationTests
 {
     private const float _Dt = 1f / 60f;
 
-    /// <summary>Bytes allocated on this thread by <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>
+    /// <summary>
+    /// Bytes allocated on this thread by <paramref name="frames"/> frames after <paramref name="warmup"/>
+    /// frames: the least of three runs of that many frames. An allocation made by the frames shows in
+    /// every run; the runtime recompiling a hot method on this thread (which happens later when the
+    /// machine is busy) shows in one.
+    /// </summary>
     internal static long AllocatedOverSteadyFrames(HeadlessHost host, int warmup = 300, int frames = 300, float dt = _Dt)
     {
         host.Steps(warmup, dt);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Steps(frames, dt);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var run = 0; run < 3 && least > 0; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Steps(frames, dt);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     private sealed class Spinner : Component

@@ -46,7 +46,10 @@ public sealed class AutopilotSalonTests
     {
         var worker = World.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
         var pilot = Quorvel.Autopilot.Attach(worker, yieldsToPlayer: false);
-        var zones = World.FindAll<PurchasableZone>(includeInactive: true);
+        // Buying the door walks the worker out of the level (the door's own tests): here the salon plays on.
+        var door = World.FindFirst<RoomDoor>()!.Zone!;
+        door.SceneObject.SetActive(false);
+        var zones = World.FindAll<PurchasableZone>(includeInactive: true).Where(z => z != door).ToList();
 
         while (World.Time.TimeSinceLevelLoad < _Budget && zones.Any(z => !z.IsPurchased))
         {

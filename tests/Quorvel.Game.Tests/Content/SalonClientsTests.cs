@@ -72,11 +72,15 @@ public sealed class SalonClientsTests
         // Comb, then scissors. Without scissors the chair blocks after the comb's step, until the worker leaves.
         Fetch<Comb>();
         StandAt(firstChair);
+        // The worker works as the tool in hand wants: long strokes of the comb.
+        var worker = Worker.GetComponent<Engine.Animation.Animator>()!;
+        Run(() => worker.CurrentStateName == "WorkComb", 2, "the comb's working motion");
         Run(() => first.DesiredInstrument is Scissors, 15, "the comb's step");
         Assert.Equal(Emoji.Scissors, first.Bubble.Emoji);
         Assert.False(firstChair.CanUse);
         Fetch<Scissors>();
         StandAt(firstChair);
+        Run(() => worker.CurrentStateName == "Work", 2, "the scissors' snipping");
         var completed = new List<bool>();
         first.Completed += (_, ok) => completed.Add(ok);
         Run(() => completed.Count > 0, 15, "the scissors' step");
@@ -114,6 +118,7 @@ public sealed class SalonClientsTests
         first.Destroyed += _ => destroyed = true;
         Fetch<Broom>();
         StandAt(firstChair);
+        Run(() => worker.CurrentStateName == "Sweep", 2, "the sweeping motion");
         Assert.True(floorHair.ParticleCount >= 20, "the hair stays on the floor until the chair is swept");
         Run(() => firstChair.IsPure, 15, "the sweep");
         Assert.True(destroyed);
@@ -162,7 +167,7 @@ public sealed class SalonClientsTests
         Assert.False(trimmer.SceneObject.ActiveSelf); // not for sale yet: no tool on the stand to pick up
 
         Cash.Add(100);
-        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Instrument.Trimmer");
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
         WalkTo(new Vector2(zone.Transform.Position.X, -1.9f)); // round the other zones, not across them
         WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
         Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");

@@ -38,6 +38,14 @@ public sealed class SalonWorld
             .WithService<IDeviceIdentity>(new DeviceIdentity("salon-test-device"))
             .WithContent(Content));
         World.Display.SetSize(ScreenWidth, ScreenHeight);
+        // These tests walk the worker from the first frame: the walk-through, which holds the stick
+        // until the first client arrives, has its own tests and is switched off as the level loads.
+        World.Scenes.SceneLoaded += scene =>
+        {
+            foreach (var root in scene.GetRootObjects())
+                foreach (var tutorial in root.GetComponentsInChildren<Quorvel.Tutorial.Tutorial>(includeInactive: true))
+                    tutorial.SceneObject.SetActive(false);
+        };
         Scene = Host.LoadScene(ScenePath);
         Host.Step(Dt); // the first frame starts every component and places the camera
     }

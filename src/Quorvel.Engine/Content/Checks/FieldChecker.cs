@@ -56,7 +56,12 @@ internal static class FieldChecker
         if (target is ICheckedContent checkedContent)
         {
             var checks = new ContentChecks(loaded, (field, message) => report(Join(prefix, field), message));
-            checkedContent.CheckContent(checks);
+            // A check is game code: what it throws is that object's content error, not the load's end.
+            try { checkedContent.CheckContent(checks); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                report(prefix, $"checking it failed: {ex.Message}");
+            }
         }
     }
 

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Device;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Navigation;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Game.Tests.Content;
+
+/// <summary>
+/// The first salon's door, opened on its own (no menu), from a store in which the third chair is
+/// bought and the reputation reached: the worker pays the door, its leaf swings open and the
+/// worker walks out along the rail through the doorway in the right wall onto the walkway.
+/// </summary>
+public sealed class SalonDoorTests
+{
+    private const float _Dt = SalonWorld.Dt;
+
+    private readonly HeadlessHost _host;
+    private readonly MemoryKeyValueStore _store = new(new DebugLog());
+    private readonly NavPath _path = new();
+    private readonly RecordingAnalytics _analytics = new();
+
+    public SalonDoorTests()
+    {
+        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
+        _store.SetInt("_cash", 300);
+        _store.SetInt("_reputation", 10);
+        _host = new HeadlessHost(new WorldBuilder(2)
+            .WithService<IKeyValueStore>(_store)
+            .WithService<IEventAnalytics>(_analytics)
+            .WithService<IProgressionAnalytics>(_analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("door-test-device"))
+            .WithContent(SalonWorld.Database()));
+        World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        // The walk-through would hold the stick until the first client arrives.
+        World.Scenes.SceneLoaded += scene =>
+        {
+            foreach (var root in scene.GetRootObjects())
+                foreach (var tutorial in root.GetComponentsInChildren<Quorvel.Tutorial.Tutorial>(includeInactive: true))
+                    tutorial.SceneObject.SetActive(false);
+        };
+        _host.LoadScene(SalonWorld.ScenePath);
+        _host.Step(_Dt);
+    }
+
+    private World World => _host.World;
+    private Quorvel.Player Worker => World.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+
+    [Fact]
+    public void Buying_the_door_swings_it_open_and_walks_the_worker_out_through_the_doorway_once()
+    {
+        Assert.Equal(300, World.FindFirst<Saver>()!.CashWallet!.Value);
+        var door = World.FindFirst<RoomDoor>()!;
+        var zone = door.Zone!;
+        Assert.Equal("Door.FirstSalon", zone.ID);
+        var view = World.FindAll<PurchasableZoneView>().Single(v => v.Zone == zone);
+        _host.RunUntil(() => view.Alpha >= 1f, 2, _Dt, "the door zone's view fading in");
+        var tooltip = World.FindFirst<DoorTooltip>()!;
+        Assert.Equal(Vector3.Zero, tooltip.Transform.LocalScale); // the reputation it needs is reached
+        var events = 0;
+        door.BeforeLoadingNextLevel += () => events++;
+
+        // Up the right wall, clear of the sweeper's zone beside the door's.
+        WalkTo(new Vector2(6.3f, 1.2f));
+        WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
+        _host.RunUntil(() => zone.IsPurchased, 20, _Dt, "the door's purchase");
+        Assert.Equal(1, events);
+        Assert.False(World.FindAll<Engine.Physics.BoxCollider>(includeInactive: true).Single(c => c.SceneObject.Name == "DoorBarrier").SceneObject.ActiveInHierarchy);
+
+        // The rail walks the worker out to the walkway while the leaf swings a quarter turn.
+        _host.RunUntil(() => Worker.Transform.Position.X > 8.4f, 6, _Dt, "the walk out through the doorway");
+        Assert.Equal(4.2f, Worker.Transform.Position.Z, 0.2f);
+        _host.RunUntil(() => Worker.GetComponent<Engine.Physics.Rigidbody>()!.Velocity.Length() < 0.01f, 3, _Dt, "the worker stopping outside");
+        for (var i = 0; i < 50; i++) _host.Step(_Dt);
+        var leaf = door.Transform.Find("Leaf")!;
+        Assert.Equal(270f, (leaf.LocalEulerAngles.Y + 360f) % 360f, 1f);
+        Assert.Equal(1, events);
+        // The level's progress is dropped with the door.
+        Assert.False(_store.HasKey("_cash"));
+    }
+
+    private static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
+
+    private void WalkTo(Vector2 target)
+    {
+        var goal = new Vector3(target.X, 0, target.Y);
+        Assert.True(NavMesh.CalculatePath(World, Worker.Transform.Position, goal, _path), $"no way to {target}");
+        var corners = _path.Corners.ToArray();
+        var corner = 1;
+        for (var frame = 0; frame < 900 && corner < corners.Length; frame++)
+        {
+            var to = Ground(corners[corner]) - Ground(Worker.Transform.Position);
+            if (to.Length() < 0.12f) { corner++; continue; }
+            Steer(Vector2.Normalize(to));
+            _host.Step(_Dt);
+        }
+        Steer(Vector2.Zero);
+        _host.Step(_Dt);
+        Assert.True(corner >= corners.Length, $"the worker did not reach {target}; it stands at {Worker.Transform.Position}");
+    }
+
+    private void Steer(Vector2 worldDirection)
+    {
+        var camera = Camera.FindMain(World)!;
+        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var input = World.Services.Get<InputState>();
+        input.GamepadDeadZone = 0;
+        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
+    }
+}

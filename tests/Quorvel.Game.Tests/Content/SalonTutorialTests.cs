@@ -1,0 +1,231 @@
+using System.Numerics;
+using Quorvel.ClientStates;
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Cameras;
+using Quorvel.Engine.Device;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Navigation;
+using Quorvel.Engine.Storage;
+using Quorvel.Instruments;
+using Quorvel.Tutorial;
+
+namespace Quorvel.Game.Tests.Content;
+
+/// <summary>
+/// The first salon from an empty store, played headless with a scripted stick through its
+/// walk-through: the first client's arrival, service, payment and the sweep, the views that hold
+/// the input while they show, and the arrows over what each step asks for.
+/// </summary>
+public sealed class SalonTutorialTests
+{
+    private const float _Dt = SalonWorld.Dt;
+    // Steps of the level's chain, in order.
+    private const int _Work = 2, _Cash = 4, _Sweep = 6;
+
+    private readonly HeadlessHost _host;
+    private readonly NavPath _path = new();
+
+    public SalonTutorialTests()
+    {
+        _host = new HeadlessHost(new WorldBuilder(1)
+            .WithService<IKeyValueStore>(new MemoryKeyValueStore(new DebugLog()))
+            .WithService<IEventAnalytics>(new RecordingAnalytics())
+            .WithService<IDeviceIdentity>(new DeviceIdentity("tutorial-test-device"))
+            .WithContent(SalonWorld.Database()));
+        World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        _host.LoadScene(SalonWorld.ScenePath);
+        _host.Step(_Dt);
+    }
+
+    private World World => _host.World;
+    private Quorvel.Tutorial.Tutorial Chain => World.FindFirst<Quorvel.Tutorial.Tutorial>()!;
+    private JoystickInput Input => World.FindFirst<JoystickInput>()!;
+    private Quorvel.Player Worker => World.FindFirst<Quorvel.Player>()!;
+    private WorkChair FirstChair => World.FindAll<WorkChair>().Single(c => c.SceneObject.Name == "BarberChair1");
+    private Client? FirstClient => World.FindFirst<ClientWaitPoint>()!.Client;
+    private TutorialTooltip Arrow(string name) => World.FindAll<TutorialTooltip>().Single(t => t.SceneObject.Name == name);
+
+    [Fact]
+    public void The_first_client_is_served_with_scissors_pays_and_the_chair_is_swept_with_the_input_held_only_while_a_view_shows()
+    {
+        // From the first frame the view waits at the entrance and the stick moves nothing.
+        Assert.True(Chain.IsRunning);
+        Assert.True(Input.IsLocked);
+        var start = Ground(Worker.Transform.Position);
+        Steer(new Vector2(1, 0));
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        Assert.True(Vector2.Distance(start, Ground(Worker.Transform.Position)) < 0.01f, "the worker moved while the view held the input");
+        Steer(Vector2.Zero);
+
+        // The work step lets the worker walk, with arrows over the scissors stand and the chair.
+        Assert.False(Input.IsLocked);
+        var client = FirstClient!;
+        Assert.Same(client, FirstChair.Sitter);
+        Wait(0.6);
+        Assert.Equal(Vector3.One, Arrow("ScissorsArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.One, Arrow("ChairArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, Arrow("CashArrow").Transform.LocalScale);
+
+        var used = new List<string>();
+        var served = new List<bool>();
+        client.Completed += (_, ok) => served.Add(ok);
+        while (client.State is WorkState && served.Count == 0)
+        {
+            var wanted = client.DesiredInstrument!;
+            Fetch(wanted.GetType());
+            used.Add(wanted.GetType().Name);
+            StandAt(FirstChair);
+            Run(() => client.DesiredInstrument?.GetType() != wanted.GetType() || served.Count > 0, 15, $"the {wanted.GetType().Name}'s step");
+        }
+        Assert.Equal([true], served);
+        Assert.Contains("Scissors", used);
+
+        // The view follows the client to the cash line, holding the input, then the cash step frees it.
+        RunHeld(() => Chain.CurrentIndex == _Cash, 40, "the client standing in the cash line");
+        Assert.False(Input.IsLocked);
+        Wait(0.6);
+        Assert.Equal(Vector3.One, Arrow("CashArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, Arrow("ScissorsArrow").Transform.LocalScale);
+        var paid = 0;
+        World.FindFirst<CashBox>()!.Used += () => paid++;
+        WalkTo(new Vector2(3.2f, 0.6f));
+        Run(() => paid > 0, 30, "the payment");
+
+        // A look at the dirty chair and the broom, then a free wait with the arrow over the broom stand.
+        RunHeld(() => Chain.CurrentIndex == _Sweep, 20, "the sweep step");
+        Assert.False(FirstChair.IsPure);
+        Wait(0.6);
+        Assert.Equal(Vector3.One, Arrow("BroomArrow").Transform.LocalScale);
+        Fetch(typeof(Broom));
+        StandAt(FirstChair);
+        Run(() => FirstChair.IsPure, 15, "the sweep");
+
+        Run(() => Chain.IsFinished, 20, "the end of the chain");
+        Assert.False(Input.IsLocked);
+        Wait(0.6);
+        Assert.All(World.FindAll<TutorialTooltip>(), t => Assert.Equal(Vector3.Zero, t.Transform.LocalScale));
+        Assert.False(World.FindAll<Engine.Graphics.LineRenderer>(includeInactive: true).Single(l => l.SceneObject.Name == "GuideLine").SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_first_paying_client_offers_the_second_chair_once_and_its_view_fades_in()
+    {
+        var chair2 = World.FindAll<PurchasableZone>().Single(z => z.ID == "Chair.Second");
+        var view = World.FindAll<PurchasableZoneView>().Single(v => v.Zone == chair2);
+        var point = World.FindAll<PurchasePoint>().Single(p => p.SceneObject.Name == "ShowSecondChair");
+        Assert.Equal(0f, view.Alpha);
+        var shown = 0;
+        point.Activated += () => shown++;
+
+        // Reputation reaches the chair's condition: its view is shown once, without holding the input.
+        var reputation = World.FindAll<Quorvel.UI.Wallet>().Single(w => w.Name == "ReputationWallet");
+        reputation.Add(1);
+        Wait(0.6);
+        Assert.Equal(1, shown);
+        Assert.Equal(FollowTutorialPoint.ShownPriority, point.TargetCamera!.Priority);
+        Assert.Equal(1f, view.Alpha);
+        reputation.Add(1);
+        Run(() => point.TargetCamera.Priority == FollowTutorialPoint.HiddenPriority, 5, "the view's end");
+        Assert.Equal(1, shown);
+        Assert.Equal(FollowTutorialPoint.HiddenPriority, point.TargetCamera.Priority);
+    }
+
+    [Fact]
+    public void A_first_client_served_with_the_wrong_tool_still_ends_the_chain_unlocked()
+    {
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        var client = FirstClient!;
+        var served = new List<bool>();
+        client.Completed += (_, ok) => served.Add(ok);
+        Fetch(typeof(Broom));
+        StandAt(FirstChair);
+        Run(() => served.Count > 0, 15, "the broom's step on the client");
+        Assert.Equal([false], served);
+        WalkTo(new Vector2(0, -2));
+
+        Run(() => Chain.IsFinished, 60, "the end of the chain");
+        Assert.False(Input.IsLocked);
+        Wait(0.6);
+        Assert.All(World.FindAll<TutorialTooltip>(), t => Assert.Equal(Vector3.Zero, t.Transform.LocalScale));
+    }
+
+    // ---- Driving the worker ---------------------------------------------------------------
+
+    private static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
+
+    private void Run(Func<bool> until, double seconds, string what)
+    {
+        for (var t = 0.0; t < seconds; t += _Dt)
+        {
+            if (until()) return;
+            _host.Step(_Dt);
+        }
+        if (!until()) throw new TimeoutException($"Waited {seconds} s for {what}; at {World.Time.TimeSinceLevelLoad:0.0} s, step {Chain.CurrentIndex}, worker at {Worker.Transform.Position}.");
+    }
+
+    private void Wait(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += _Dt) _host.Step(_Dt);
+    }
+
+    /// <summary>Runs while a view holds the input: it must stay locked until <paramref name="until"/> holds.</summary>
+    private void RunHeld(Func<bool> until, double seconds, string what)
+    {
+        Run(() =>
+        {
+            if (until()) return true;
+            if (Chain.CurrentIndex is not (_Work or _Cash or _Sweep)) Assert.True(Input.IsLocked, $"the input is free at step {Chain.CurrentIndex}");
+            return false;
+        }, seconds, what);
+    }
+
+    private void Fetch(Type tool)
+    {
+        var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
+        var p = stand.Transform.Position;
+        bool Holds() => Worker.Instruments.Any(i => i.GetType() == tool);
+        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: Holds);
+        Run(Holds, 3, $"the {tool.Name} in hand");
+    }
+
+    private void StandAt(WorkChair chair)
+    {
+        var p = chair.Transform.Position;
+        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        WalkTo(new Vector2(p.X + 1.0f, 2.6f));
+        WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
+    }
+
+    private void WalkTo(Vector2 target, Func<bool>? until = null)
+    {
+        var goal = new Vector3(target.X, 0, target.Y);
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            Assert.True(NavMesh.CalculatePath(World, Worker.Transform.Position, goal, _path), $"no way to {target}");
+            var corners = _path.Corners.ToArray();
+            var corner = 1;
+            for (var frame = 0; frame < 900 && corner < corners.Length; frame++)
+            {
+                if (until?.Invoke() ?? false) { Steer(Vector2.Zero); _host.Step(_Dt); return; }
+                var to = Ground(corners[corner]) - Ground(Worker.Transform.Position);
+                if (to.Length() < 0.12f) { corner++; continue; }
+                Steer(Vector2.Normalize(to));
+                _host.Step(_Dt);
+            }
+            if (corner >= corners.Length) { Steer(Vector2.Zero); _host.Step(_Dt); return; }
+        }
+        throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
+    }
+
+    private void Steer(Vector2 worldDirection)
+    {
+        var camera = Camera.FindMain(World)!;
+        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var input = World.Services.Get<InputState>();
+        input.GamepadDeadZone = 0;
+        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
+    }
+}
