@@ -98,11 +98,7 @@ public static class Cli
 
         var root = new RootCommand("Quorvel: a casual management game set in a barber's salon. Without a command, plays in a window (F11 full screen, Esc quits).")
         {
-<<<<<<< HEAD
-            dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps, seconds, autopilot, timeline,
-=======
             dataDir, seed, size, safeArea, scene, screenshot, frames, headless, json, script, antialias, cash, fps, seconds, autopilot, noTutorial, timeline,
->>>>>>> salon
         };
         root.Validators.Add(r =>
         {
