@@ -19,7 +19,7 @@ public class SalonTests
     {
         var validation = ContentValidator.ValidateAll(SalonWorld.Database());
         Assert.Empty(validation.Errors.Select(e => e.ToString()));
-        Assert.Equal("scenes/boot.scene.json", SalonWorld.Database().LoadSettings().BootScene);
+        Assert.Equal(SalonWorld.ScenePath, SalonWorld.Database().LoadSettings().BootScene);
 
         var salon = new SalonWorld();
         var world = salon.World;

@@ -129,7 +129,6 @@ public sealed class LevelsTests
         if (stored >= 0) store.SetInt("_currentScene", stored);
         var host = Host(store);
         var world = host.World;
-        Assert.Equal(_BootPath, SalonWorld.Database().LoadSettings().BootScene);
         host.LoadScene(_BootPath);
         var menu = world.FindFirst<MainMenu>()!;
         Assert.Equal(["scenes/salon.scene.json", "scenes/level2.scene.json", "scenes/level3.scene.json"], menu.Scenes.Select(s => s.Path));
