@@ -82,11 +82,7 @@ public sealed class PhysicsBench : IBenchmark
         const int warmup = 3000;
         const int steps = 5000;
         const float dt = GameTime.DefaultFixedDeltaTime;
-        var timer = new StepTimer();
-        var world = new WorldBuilder(1)
-            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
-            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
-            .Build();
+        var world = TimedWorld(out var timer);
         var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(3);
         var side = (int)MathF.Ceiling(MathF.Sqrt(bodies));
@@ -112,6 +108,16 @@ public sealed class PhysicsBench : IBenchmark
         report.Add(label, "ns per body per step", (stepUs * 1000 / bodies).ToString("F0"));
         report.Add(label, "bytes allocated per step", ((double)allocated / steps).ToString("F2"));
         return stepUs;
+    }
+
+    /// <summary>A world whose timer runs over its physics steps alone, from before the engine's own step to after it.</summary>
+    private static World TimedWorld(out StepTimer timer)
+    {
+        timer = new StepTimer();
+        return new WorldBuilder(1)
+            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
+            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
+            .Build();
     }
 
     internal static void AddCollider(World world, Random rng, string name, float area, bool trigger)
@@ -142,11 +148,7 @@ public sealed class PhysicsBench : IBenchmark
         const float area = 60f;
         const int warmup = 3000;
         const int steps = 5000;
-        var timer = new StepTimer();
-        var world = new WorldBuilder(1)
-            .WithSystem(FrameStage.PhysicsStep, timer, beforeEngineSystems: true)
-            .WithSystem(FrameStage.PhysicsStep, new StepTimerEnd(timer))
-            .Build();
+        var world = TimedWorld(out var timer);
         var physics = world.Services.Get<PhysicsWorld>();
         var rng = new Random(5);
         for (var i = 0; i < triggers; i++) AddCollider(world, rng, "T" + i, area, trigger: true);

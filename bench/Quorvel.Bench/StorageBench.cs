@@ -31,16 +31,9 @@ public sealed class StorageBench : IBenchmark
                 }
                 store.Flush();
 
-                const int writes = 300;
-                var slowest = 0.0;
-                var watch = Stopwatch.StartNew();
-                for (var i = 0; i < writes; i++)
-                {
-                    var start = watch.Elapsed.TotalMicroseconds;
-                    store.SetInt("_cash", i);
-                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
-                }
-                report.Add(Name, "SetInt on the calling thread (µs/write)", (watch.Elapsed.TotalMicroseconds / writes).ToString("F1"));
+                var watch = new Stopwatch();
+                var (average, slowest) = TimeEach(watch, 300, i => store.SetInt("_cash", i));
+                report.Add(Name, "SetInt on the calling thread (µs/write)", average.ToString("F1"));
                 report.Add(Name, "SetInt on the calling thread, slowest (µs)", slowest.ToString("F0"));
                 report.Check(Name, slowest < 1000, $"a write held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
                 report.Check(Name, store.Flush(), "the writes did not reach the disk");
@@ -55,21 +48,13 @@ public sealed class StorageBench : IBenchmark
                 }
                 report.Add(Name, "one write until on disk (ms/write)", (watch.Elapsed.TotalMilliseconds / 50).ToString("F2"));
 
-                const int batches = 100;
-                slowest = 0;
-                watch.Restart();
-                for (var i = 0; i < batches; i++)
+                (average, slowest) = TimeEach(watch, 100, i => store.RunBatch(w =>
                 {
-                    var start = watch.Elapsed.TotalMicroseconds;
-                    store.RunBatch(w =>
-                    {
-                        w.SetInt("_cash", i);
-                        w.SetInt("_reputation", -i);
-                        w.SetString("_purchasedZones", "{\"zones\":{\"chair.first\":0,\"tool.comb\":25}}");
-                    });
-                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
-                }
-                report.Add(Name, "batch of 3 writes on the calling thread (µs/batch)", (watch.Elapsed.TotalMicroseconds / batches).ToString("F1"));
+                    w.SetInt("_cash", i);
+                    w.SetInt("_reputation", -i);
+                    w.SetString("_purchasedZones", "{\"zones\":{\"chair.first\":0,\"tool.comb\":25}}");
+                }));
+                report.Add(Name, "batch of 3 writes on the calling thread (µs/batch)", average.ToString("F1"));
                 report.Add(Name, "batch of 3 writes on the calling thread, slowest (µs)", slowest.ToString("F0"));
                 report.Check(Name, slowest < 1000, $"a batch held the calling thread for {slowest:F0} µs (a frame may give it at most 1 ms)");
                 report.Check(Name, store.Flush(), "the batches did not reach the disk");
@@ -94,19 +79,11 @@ public sealed class StorageBench : IBenchmark
 
             using (var analytics = LocalAnalytics.Open(Path.Combine(folder, LocalAnalytics.FileName), log))
             {
-                const int events = 200;
                 var map = new Dictionary<string, object> { ["level"] = 1, ["time_spent"] = 61.5 };
                 for (var i = 0; i < 50; i++) analytics.SendEvent("level_complete", map);
                 analytics.Flush();
-                var slowest = 0.0;
-                var watch = Stopwatch.StartNew();
-                for (var i = 0; i < events; i++)
-                {
-                    var start = watch.Elapsed.TotalMicroseconds;
-                    analytics.SendEvent("level_complete", map);
-                    slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
-                }
-                report.Add(Name, "LocalAnalytics.SendEvent on the calling thread (µs/event)", (watch.Elapsed.TotalMicroseconds / events).ToString("F1"));
+                var (average, slowest) = TimeEach(new Stopwatch(), 200, _ => analytics.SendEvent("level_complete", map));
+                report.Add(Name, "LocalAnalytics.SendEvent on the calling thread (µs/event)", average.ToString("F1"));
                 report.Add(Name, "LocalAnalytics.SendEvent on the calling thread, slowest (µs)", slowest.ToString("F0"));
                 analytics.Flush();
             }
@@ -115,5 +92,22 @@ public sealed class StorageBench : IBenchmark
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Restarts <paramref name="watch"/> and makes <paramref name="count"/> calls; the mean and the
+    /// slowest call in µs. The watch runs on, for what follows the calls to be timed from their start.
+    /// </summary>
+    private static (double AverageUs, double SlowestUs) TimeEach(Stopwatch watch, int count, Action<int> call)
+    {
+        var slowest = 0.0;
+        watch.Restart();
+        for (var i = 0; i < count; i++)
+        {
+            var start = watch.Elapsed.TotalMicroseconds;
+            call(i);
+            slowest = Math.Max(slowest, watch.Elapsed.TotalMicroseconds - start);
+        }
+        return (watch.Elapsed.TotalMicroseconds / count, slowest);
     }
 }

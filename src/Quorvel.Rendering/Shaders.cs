@@ -7,14 +7,12 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragTexCoord;
         """;
 
     /// <summary>Lit meshes drawn one by one: raylib passes mvp, matModel and matNormal.</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -26,7 +24,6 @@ internal static class Shaders
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,7 +32,6 @@ internal static class Shaders
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
@@ -44,9 +40,13 @@ internal static class Shaders
         void main()
         {
             fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The normal matrix without an inverse per vertex: the cofactors of the model matrix
+            // are its inverse transpose times its determinant, so only the determinant's sign matters.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cofactors = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], c0));
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(fragPosition, 1.0);
         }
         """;
@@ -60,8 +60,6 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -74,7 +72,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(-lightDirection);
             vec3 v = normalize(viewPosition - fragPosition);

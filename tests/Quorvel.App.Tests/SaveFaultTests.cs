@@ -207,24 +207,52 @@ public sealed class SaveFaultTests : IDisposable
         Assert.True(notSaving.Find(c => c.R > 200 && c.G > 200 && c.B > 200, 0, strip.Top, strip.Width, notSaving.Height).Count > 200, "no text on the notice");
     }
 
+    /// <summary>
+    /// Waits until the running copy holds the folder's lock file open. Taking the lock to probe it
+    /// would race the copy's own start (it would find the folder taken and quit), so this looks at
+    /// the copy's open files where the system shows them, and probes only where it does not.
+    /// </summary>
     private void WaitUntilLocked(Process game)
     {
         var folder = DataFolder.Resolve(_dir);
+        var lockFile = folder.FilePath(DataFolderLock.FileName);
+        var openFiles = $"/proc/{game.Id}/fd";
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             Assert.False(game.HasExited, "the first copy ended before it took the folder");
-            try
+            if (Directory.Exists(openFiles))
             {
-                DataFolderLock.Acquire(folder).Dispose();
+                if (HoldsOpen(openFiles, lockFile)) return;
             }
-            catch (InvalidOperationException)
+            else
             {
-                return;
+                try
+                {
+                    DataFolderLock.Acquire(folder).Dispose();
+                }
+                catch (InvalidOperationException)
+                {
+                    return;
+                }
             }
             Thread.Sleep(50);
         }
         Assert.Fail("the first copy never took the data folder's lock");
+    }
+
+    private static bool HoldsOpen(string openFiles, string file)
+    {
+        try
+        {
+            foreach (var fd in Directory.EnumerateFileSystemEntries(openFiles))
+                if (new FileInfo(fd).LinkTarget == file) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while being read; look again next time.
+        }
+        return false;
     }
 
     private void Seed()

@@ -93,10 +93,7 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     }
 
     /// <summary>Hands what the writer found to the log; call on the thread that owns the log.</summary>
-    public void ReportProblems()
-    {
-        while (_writer.TryTakeReport(out var entry)) _log.Write(entry.Level, entry.Message);
-    }
+    public void ReportProblems() => _writer.ReportTo(_log);
 
     public void Initialize()
     {

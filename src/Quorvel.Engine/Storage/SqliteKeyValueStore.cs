@@ -157,10 +157,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Hands what the writer found (a failure and its cause, a recovery) to the log; call on the thread that owns the log.</summary>
-    public void ReportProblems()
-    {
-        while (_writer.TryTakeReport(out var entry)) _log.Write(entry.Level, entry.Message);
-    }
+    public void ReportProblems() => _writer.ReportTo(_log);
 
     /// <summary>Writes everything still waiting (trying once more if writing fails), then closes the file.</summary>
     public void Dispose()

@@ -102,8 +102,11 @@ internal sealed class SqliteWriter : IDisposable
         }
     }
 
-    /// <summary>Takes the next report for the log, if any.</summary>
-    public bool TryTakeReport(out LogEntry entry) => _reports.TryDequeue(out entry);
+    /// <summary>Hands every report so far to <paramref name="log"/>; call on the thread that owns the log.</summary>
+    public void ReportTo(DebugLog log)
+    {
+        while (_reports.TryDequeue(out var entry)) log.Write(entry.Level, entry.Message);
+    }
 
     /// <summary>Commits what is queued (trying once more if writing fails), stops the thread and closes the file.</summary>
     public void Dispose()

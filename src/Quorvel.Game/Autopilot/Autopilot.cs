@@ -48,9 +48,7 @@ public class Autopilot : Component, IInput
     private const float _IdleAtSpotLimit = 3f;
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
-    // Near enough that stopping anywhere within the spot's reach still overlaps the stand's pick-up
-    // (its trigger and the worker's body reach 0.9 from its centre).
-    private const float _StandFront = 0.7f;
+    private const float _StandFront = 0.65f;
     // How near a stand's centre a walk may pass without picking its tool up: its trigger and the worker's body.
     private const float _StandClearance = 1.15f;
 
@@ -84,6 +82,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private float _sincePlan;
     [NonSerialized] private float _stuckClock;
     [NonSerialized] private float _idleAtSpot;
+    [NonSerialized] private int _priceSeen = int.MaxValue;
     [NonSerialized] private Vector3 _stuckFrom;
     [NonSerialized] private object? _givenUp;
     [NonSerialized] private float _givenUpFor;
@@ -206,7 +205,8 @@ public class Autopilot : Component, IInput
 
     private MultiInstrument Hands => _player!.Instruments;
 
-    private int Cash => _cash?.Value ?? 0;
+    // What the wallet shows, as a player reads it (the coins of a payment still flying are not in it yet).
+    private int Cash => _cash?.DisplayedValue ?? 0;
 
     private static bool Shown(Component c) => !c.IsDestroyed && c.SceneObject.ActiveInHierarchy;
 
@@ -257,10 +257,7 @@ public class Autopilot : Component, IInput
         return on;
     }
 
-    /// <summary>
-    /// A stand that is there, risen and with its tool shown, whether or not its tool is home: a tool just
-    /// dropped flies back to it, and walking through its trigger then swaps the tool in hand.
-    /// </summary>
+    /// <summary>A stand that is there (shown and risen, its tool bought), whether or not its tool is at home now.</summary>
     private static bool Stands(InstrumentHolder stand)
     {
         if (!Shown(stand) || stand.Instrument is not Instrument tool || !Shown(tool)) return false;
@@ -363,8 +360,9 @@ public class Autopilot : Component, IInput
         for (var i = 0; i < _zones.Count; i++)
         {
             var z = _zones[i];
-            if (!OnOffer(z) || z.Price > Cash || IsGivenUp(z)) continue;
-            if (best == null || z.Price < best.Price) best = z;
+            // The price on the zone's label is what is left to pay, as its coins have landed.
+            if (!OnOffer(z) || z.ViewPrice > Cash || IsGivenUp(z)) continue;
+            if (best == null || z.ViewPrice < best.ViewPrice) best = z;
         }
         return best;
     }
@@ -434,6 +432,8 @@ public class Autopilot : Component, IInput
 
     private void Plan(Vector3 goal)
     {
+        _priceSeen = int.MaxValue;
+        _idleAtSpot = 0f;
         _finalGoal = goal;
         _viaCount = 0;
         _viaNext = 0;
@@ -443,7 +443,7 @@ public class Autopilot : Component, IInput
 
     /// <summary>
     /// A walk that would brush a tool stand other than the errand's own picks up that stand's tool and
-    /// drops one carried: such a walk goes round the row of stands instead, by two corners at its end.
+    /// drops one carried: such a walk goes round the row of stands instead, by its ends and its front.
     /// </summary>
     private void Route(Vector3 goal)
     {
@@ -455,7 +455,9 @@ public class Autopilot : Component, IInput
         for (var i = 0; i < _stands.Count; i++)
         {
             var stand = _stands[i];
-            if (ReferenceEquals(stand, target) || !Stands(stand) || stand.Instrument is not { } tool || Holds(tool)) continue;
+            // A stand whose tool is in hand counts too: the tool comes home to it as soon as another
+            // is picked up, and walking through it then would take it back.
+            if (ReferenceEquals(stand, target) || !Stands(stand)) continue;
             var c = stand.Transform.Position.GetXZ();
             minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
             minZ = MathF.Min(minZ, c.Y); maxZ = MathF.Max(maxZ, c.Y);
@@ -529,7 +531,14 @@ public class Autopilot : Component, IInput
             // worker walks out of it), or at a stand whose tool was still flying home when the worker
             // stepped in: the errand is left, and the walk away frees the chair or the stand.
             var works = _errand.Kind is AutopilotErrand.Serve or AutopilotErrand.Sweep or AutopilotErrand.Pay or AutopilotErrand.Fetch;
-            _idleAtSpot = works && !_player!.IsWorking ? _idleAtSpot + dt : 0f;
+            var idle = works && !_player!.IsWorking;
+            // In a zone that takes nothing (the worker came in while still inside another zone's trigger).
+            if (_errand.Kind == AutopilotErrand.Buy && _errand.Target is PurchasableZone zone)
+            {
+                idle = zone.ViewPrice >= _priceSeen;
+                _priceSeen = Math.Min(_priceSeen, zone.ViewPrice);
+            }
+            _idleAtSpot = idle ? _idleAtSpot + dt : 0f;
             if (_idleAtSpot > _IdleAtSpotLimit)
             {
                 _idleAtSpot = 0f;

@@ -1,8 +1,5 @@
 using System.Collections;
 using Quorvel.ClientStates;
-using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Content;
-using Quorvel.Interfaces;
 
 namespace Quorvel.Tutorial;
 
@@ -11,20 +8,7 @@ namespace Quorvel.Tutorial;
 /// the client stands still in the line, or at once when there is no client to follow (none given,
 /// destroyed, or sent away by a wrong tool).
 /// </summary>
-public class ClientCashFollowPoint : FollowTutorialPoint, IInitializable<Client>
+public class ClientCashFollowPoint : FollowClientPoint
 {
-#pragma warning disable CS0649 // set by the level data
-    [Required("moves the view's target along with the client")] private PositionConstraint? _constraint;
-#pragma warning restore CS0649
-    [NonSerialized] private readonly TutorialClient _client = new();
-
-    public Client? Client => _client.Client;
-
-    public void Initialize(Client value)
-    {
-        _client.Set(value);
-        if (_constraint != null) TutorialClient.Follow(_constraint, value);
-    }
-
-    protected override IEnumerator? OnUsing() => _client.UntilState<IdleState>();
+    protected override IEnumerator? OnUsing() => UntilClientIs<IdleState>();
 }

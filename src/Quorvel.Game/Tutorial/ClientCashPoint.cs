@@ -1,7 +1,3 @@
-using System.Collections;
-using Quorvel.ClientStates;
-using Quorvel.Interfaces;
-
 namespace Quorvel.Tutorial;
 
 /// <summary>
@@ -9,13 +5,6 @@ namespace Quorvel.Tutorial;
 /// paid and walks out, or at once when there is no client to take payment from (none given,
 /// destroyed, or sent away by a wrong tool).
 /// </summary>
-public class ClientCashPoint : FreeTutorialPoint, IInitializable<Client>
+public class ClientCashPoint : FreeClientPoint
 {
-    [NonSerialized] private readonly TutorialClient _client = new();
-
-    public Client? Client => _client.Client;
-
-    public void Initialize(Client value) => _client.Set(value);
-
-    protected override IEnumerator? OnUsing() => _client.UntilState<MoveState>();
 }

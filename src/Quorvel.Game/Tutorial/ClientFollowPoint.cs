@@ -1,8 +1,5 @@
 using System.Collections;
 using Quorvel.ClientStates;
-using Quorvel.Engine.Cameras;
-using Quorvel.Engine.Content;
-using Quorvel.Interfaces;
 
 namespace Quorvel.Tutorial;
 
@@ -10,20 +7,7 @@ namespace Quorvel.Tutorial;
 /// A camera step whose view follows the tutorial's client to its work chair; it ends when the
 /// client sits down to be served, or at once when there is no client to follow.
 /// </summary>
-public class ClientFollowPoint : FollowTutorialPoint, IInitializable<Client>
+public class ClientFollowPoint : FollowClientPoint
 {
-#pragma warning disable CS0649 // set by the level data
-    [Required("moves the view's target along with the client")] private PositionConstraint? _constraint;
-#pragma warning restore CS0649
-    [NonSerialized] private readonly TutorialClient _client = new();
-
-    public Client? Client => _client.Client;
-
-    public void Initialize(Client value)
-    {
-        _client.Set(value);
-        if (_constraint != null) TutorialClient.Follow(_constraint, value);
-    }
-
-    protected override IEnumerator? OnUsing() => _client.UntilState<WorkState>();
+    protected override IEnumerator? OnUsing() => UntilClientIs<WorkState>();
 }

@@ -1,20 +1,9 @@
-using System.Collections;
-using Quorvel.ClientStates;
-using Quorvel.Interfaces;
-
 namespace Quorvel.Tutorial;
 
 /// <summary>
 /// A free step while the player serves the tutorial's client: it ends when the service is over
 /// and the client walks off (also when a wrong tool sends it out), or at once without a client.
 /// </summary>
-public class ClientWorkPoint : FreeTutorialPoint, IInitializable<Client>
+public class ClientWorkPoint : FreeClientPoint
 {
-    [NonSerialized] private readonly TutorialClient _client = new();
-
-    public Client? Client => _client.Client;
-
-    public void Initialize(Client value) => _client.Set(value);
-
-    protected override IEnumerator? OnUsing() => _client.UntilState<MoveState>();
 }

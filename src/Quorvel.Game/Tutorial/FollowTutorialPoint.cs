@@ -2,7 +2,6 @@ using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Content;
-using Quorvel.Interfaces;
 
 namespace Quorvel.Tutorial;
 
@@ -12,7 +11,7 @@ namespace Quorvel.Tutorial;
 /// blend and then <see cref="Duration"/> seconds, runs the step's script (<see cref="OnUsing"/>)
 /// to its end, and lowers the view again. Only subclasses, which add the script, are placed.
 /// </summary>
-public abstract class FollowTutorialPoint : Component, ITutorialPoint, ICheckedContent
+public abstract class FollowTutorialPoint : TutorialPoint, ICheckedContent
 {
     /// <summary>The priority that puts the step's view above the level's own cameras (1 to 9).</summary>
     public const int ShownPriority = 10;
@@ -26,52 +25,14 @@ public abstract class FollowTutorialPoint : Component, ITutorialPoint, ICheckedC
     [ContentName("Duration"), AtLeast(0)] private float _duration = 1f;
 #pragma warning restore CS0649
 
-    [NonSerialized] private readonly ComponentEvent<Action> _activated;
-    [NonSerialized] private readonly ComponentEvent<Action> _startedUsing;
-    [NonSerialized] private readonly ComponentEvent<Action> _used;
-
-    protected FollowTutorialPoint()
-    {
-        _activated = new(this, nameof(Activated));
-        _startedUsing = new(this, nameof(StartedUsing));
-        _used = new(this, nameof(Used));
-    }
-
-    public virtual event Action? Activated
-    {
-        add => _activated.Add(value);
-        remove => _activated.Remove(value);
-    }
-
-    public virtual event Action? StartedUsing
-    {
-        add => _startedUsing.Add(value);
-        remove => _startedUsing.Remove(value);
-    }
-
-    public virtual event Action? Used
-    {
-        add => _used.Add(value);
-        remove => _used.Remove(value);
-    }
-
     /// <summary>Always false: the view is the step's own, and the player waits for it.</summary>
-    public virtual bool CanMove => false;
+    public override bool CanMove => false;
 
     /// <summary>Seconds the view is held after the blend, before the script starts.</summary>
     public float Duration => _duration;
 
     /// <summary>The step's view.</summary>
     public VirtualCamera? TargetCamera => _targetCamera;
-
-    /// <summary>Starts a run on the step's own object and returns at once.</summary>
-    public virtual void Use() => UseAsync();
-
-    /// <summary>Starts a run on the step's own object; the handle is over when the run has ended.</summary>
-    public virtual IWaitHandle UseAsync() => StartRoutine(Run());
-
-    /// <summary>The step's script, which the run waits on; none makes the run wait one frame.</summary>
-    protected virtual IEnumerator? OnUsing() => null;
 
     void ICheckedContent.CheckContent(ContentChecks checks) => CheckContent(checks);
 
@@ -83,18 +44,18 @@ public abstract class FollowTutorialPoint : Component, ITutorialPoint, ICheckedC
                 $"{_targetCamera} starts at priority {_targetCamera.Priority}; a step's view rests at {HiddenPriority} or below until its step runs, or it takes over the camera as the level starts");
     }
 
-    private IEnumerator Run()
+    private protected override IEnumerator Run()
     {
         var camera = _targetCamera ?? throw new InvalidOperationException($"{this} has no _targetCamera to show.");
         var brain = _camera ?? throw new InvalidOperationException($"{this} has no _camera whose blend time it waits out.");
         camera.Priority = ShownPriority;
         try
         {
-            _activated.Raise();
+            RaiseActivated();
             yield return Wait.Seconds(brain.DefaultBlendTime + _duration);
-            _startedUsing.Raise();
-            foreach (var step in TutorialScript.Steps(OnUsing())) yield return step;
-            _used.Raise();
+            RaiseStartedUsing();
+            foreach (var step in Script()) yield return step;
+            RaiseUsed();
         }
         finally
         {

@@ -1,6 +1,4 @@
 using System.Collections;
-using Quorvel.Engine;
-using Quorvel.Interfaces;
 
 namespace Quorvel.Tutorial;
 
@@ -10,54 +8,16 @@ namespace Quorvel.Tutorial;
 /// (<see cref="OnUsing"/>) to its end, and raises <see cref="Used"/>. Only subclasses, which add the
 /// script, are placed.
 /// </summary>
-public abstract class FreeTutorialPoint : Component, ITutorialPoint
+public abstract class FreeTutorialPoint : TutorialPoint
 {
-    [NonSerialized] private readonly ComponentEvent<Action> _activated;
-    [NonSerialized] private readonly ComponentEvent<Action> _startedUsing;
-    [NonSerialized] private readonly ComponentEvent<Action> _used;
-
-    protected FreeTutorialPoint()
-    {
-        _activated = new(this, nameof(Activated));
-        _startedUsing = new(this, nameof(StartedUsing));
-        _used = new(this, nameof(Used));
-    }
-
-    public virtual event Action? Activated
-    {
-        add => _activated.Add(value);
-        remove => _activated.Remove(value);
-    }
-
-    public virtual event Action? StartedUsing
-    {
-        add => _startedUsing.Add(value);
-        remove => _startedUsing.Remove(value);
-    }
-
-    public virtual event Action? Used
-    {
-        add => _used.Add(value);
-        remove => _used.Remove(value);
-    }
-
     /// <summary>Always true: the player walks to do what the step asks.</summary>
-    public virtual bool CanMove => true;
+    public override bool CanMove => true;
 
-    /// <summary>Starts a run on the step's own object and returns at once.</summary>
-    public virtual void Use() => UseAsync();
-
-    /// <summary>Starts a run on the step's own object; the handle is over when the run has ended.</summary>
-    public virtual IWaitHandle UseAsync() => StartRoutine(Run());
-
-    /// <summary>The step's script, which the run waits on; none makes the run wait one frame.</summary>
-    protected virtual IEnumerator? OnUsing() => null;
-
-    private IEnumerator Run()
+    private protected override IEnumerator Run()
     {
-        _activated.Raise();
-        _startedUsing.Raise();
-        foreach (var step in TutorialScript.Steps(OnUsing())) yield return step;
-        _used.Raise();
+        RaiseActivated();
+        RaiseStartedUsing();
+        foreach (var step in Script()) yield return step;
+        RaiseUsed();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quorvel.Engine;
 
 namespace Quorvel.Tutorial;
 
@@ -25,5 +26,11 @@ internal static class TutorialScript
         {
             (script as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>A script that only waits <paramref name="seconds"/>.</summary>
+    public static IEnumerator Pause(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
     }
 }

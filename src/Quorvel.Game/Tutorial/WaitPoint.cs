@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvel.Engine;
 using Quorvel.Engine.Content;
 
 namespace Quorvel.Tutorial;
@@ -11,10 +10,5 @@ public class WaitPoint : FreeTutorialPoint
     [AtLeast(0)] private float _waitDuration = 0.5f;
 #pragma warning restore CS0649
 
-    protected override IEnumerator? OnUsing() => WaitFor();
-
-    private IEnumerator WaitFor()
-    {
-        yield return Wait.Seconds(_waitDuration);
-    }
+    protected override IEnumerator? OnUsing() => TutorialScript.Pause(_waitDuration);
 }

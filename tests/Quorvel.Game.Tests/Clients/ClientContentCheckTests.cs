@@ -90,21 +90,17 @@ public class ClientContentCheckTests
     [MemberData(nameof(BrokenLevels))]
     public void Broken_client_level_data_fails_the_load_with_the_field(string objects, string[] expected)
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{_Wallet}}, {{objects}} ] }""");
 
         // Every error of the file is reported; their order is the loader's.
-        Assert.Equal(string.Join("\n", expected.Order()), string.Join("\n", LoadErrors(content).Order()));
+        Assert.Equal(string.Join("\n", expected.Order()), string.Join("\n", LevelLoad.Errors(content).Order()));
     }
 
     [Fact]
     public void Sound_client_level_data_loads()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""
             { "objects": [ {{PathObject("""{ "ref": "p0" }, { "ref": "p1" }""")}},
               {{HairObject("""{ "primitive": "Cube" }, { "primitive": "Sphere" }""", "\"#804020\", \"#202020\"")}},
@@ -112,16 +108,14 @@ public class ClientContentCheckTests
               {{WorkChairObject("\"_sweepingInstrument\": { \"ref\": \"broom\" }")}} ] }
             """);
 
-        var errors = LoadErrors(content);
+        var errors = LevelLoad.Errors(content);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
     [Fact]
     public void Every_place_a_client_walks_to_must_be_reachable_from_every_spawn_point()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         content.Write("scenes/level.scene.json", $$"""
             { "objects": [
               { "name": "Floor", "components": [ { "type": "NavMeshSurface", "fields": { "_floorCenter": [0, 0, 0], "_floorSize": [10, 10] } } ] },
@@ -137,7 +131,7 @@ public class ClientContentCheckTests
                 "children": [ { "name": "Seat", "id": "far" } ] } ] }
             """);
 
-        var ways = LoadErrors(content).Where(e => e.Contains("no way")).ToList();
+        var ways = LevelLoad.Errors(content).Where(e => e.Contains("no way")).ToList();
 
         Assert.Equal(new[]
         {
@@ -149,9 +143,7 @@ public class ClientContentCheckTests
     [Fact]
     public void A_tool_bought_in_the_level_must_be_heard_by_the_spawner()
     {
-        using var content = new ContentFolder("clients");
-        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
-        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        using var content = ClientsContent();
         string Stand(string name) => $$"""
             { "name": "{{name}}", "id": "{{name}}", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true } },
                 { "type": "PurchasableZone", "fields": { "_price": 60, "_analyticsType": "Instrument", "_analyticsName": "{{name}}" } },
@@ -164,7 +156,7 @@ public class ClientContentCheckTests
                   "_purchasableInstruments": [ { "ref": "TrimmerStand", "component": "PurchasableInstrument" } ] } } ] } ] }
             """);
 
-        var unheard = LoadErrors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
+        var unheard = LevelLoad.Errors(content).Where(e => e.Contains("_purchasableInstruments")).ToList();
 
         Assert.Equal(new[]
         {
@@ -172,14 +164,12 @@ public class ClientContentCheckTests
         }, unheard);
     }
 
-    private static List<string> LoadErrors(ContentFolder content)
+    /// <summary>A content folder with the chairs' layer and the bubble's sprite that every client level here needs.</summary>
+    private static ContentFolder ClientsContent()
     {
-        var database = new ContentDatabase(content.Root);
-        database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database)) { FailOnErrors = false };
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-        Assert.True(load.IsDone);
-        return load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
+        var content = new ContentFolder("clients");
+        content.Write("settings.json", """{ "layers": { "Chairs": 10 } }""");
+        content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "smile" } ] }""");
+        return content;
     }
 }

@@ -300,14 +300,5 @@ public sealed class SalonClientsTests
         throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
     }
 
-    private void Steer(Vector2 worldDirection)
-    {
-        var camera = Camera.FindMain(World)!;
-        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
-        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = World.Services.Get<InputState>();
-        input.GamepadDeadZone = 0;
-        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
-    }
+    private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
 }

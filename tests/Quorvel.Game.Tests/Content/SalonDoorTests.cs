@@ -23,9 +23,11 @@ public sealed class SalonDoorTests
     private readonly NavPath _path = new();
     private readonly RecordingAnalytics _analytics = new();
 
-    public SalonDoorTests()
+    public SalonDoorTests() : this("""{"zones":{"Chair.Second":0,"Chair.Third":0}}""") { }
+
+    private SalonDoorTests(string zones)
     {
-        _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
+        _store.SetString("_purchasedZones", zones);
         _store.SetInt("_cash", 300);
         _store.SetInt("_reputation", 10);
         _host = new HeadlessHost(new WorldBuilder(2)
@@ -82,6 +84,29 @@ public sealed class SalonDoorTests
         Assert.False(_store.HasKey("_cash"));
     }
 
+    [Fact]
+    public void A_salon_restored_with_its_door_tools_and_helpers_bought_shows_them_at_once_with_no_zone_marker_left()
+    {
+        var test = new SalonDoorTests("""{"zones":{"Chair.Second":0,"Chair.Third":0,"Tool.Trimmer":0,"Helper.Sweeper":0,"Door.FirstSalon":0}}""");
+        var world = test.World;
+        foreach (var id in new[] { "Tool.Trimmer", "Helper.Sweeper", "Door.FirstSalon" })
+        {
+            var zone = world.FindAll<PurchasableZone>().Single(z => z.ID == id);
+            Assert.True(zone.IsPurchased, id);
+            Assert.Equal(0f, world.FindAll<PurchasableZoneView>().Single(v => v.Zone == zone).Alpha);
+        }
+        Assert.True(world.FindAll<Quorvel.Instruments.Trimmer>(includeInactive: true).Single().SceneObject.ActiveInHierarchy);
+        var trimmerStand = world.FindAll<PurchasableInstrument>().Single(p => p.Instrument is Quorvel.Instruments.Trimmer);
+        Assert.True(trimmerStand.GetComponent<Engine.Physics.SphereCollider>()!.Enabled);
+        Assert.True(world.FindAll<SweepHelperInput>(includeInactive: true).Single().SceneObject.ActiveInHierarchy);
+        // The door stands open and the doorway is free, but the level goes on: there is no walk out.
+        var door = world.FindFirst<RoomDoor>()!;
+        Assert.Equal(270f, (door.Transform.Find("Leaf")!.LocalEulerAngles.Y + 360f) % 360f, 1f);
+        Assert.False(world.FindAll<Engine.Physics.BoxCollider>(includeInactive: true).Single(c => c.SceneObject.Name == "DoorBarrier").SceneObject.ActiveInHierarchy);
+        Assert.False(door.HasEndedLevel);
+        Assert.True(test._store.HasKey("_cash"));
+    }
+
     private static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
 
     private void WalkTo(Vector2 target)
@@ -102,14 +127,5 @@ public sealed class SalonDoorTests
         Assert.True(corner >= corners.Length, $"the worker did not reach {target}; it stands at {Worker.Transform.Position}");
     }
 
-    private void Steer(Vector2 worldDirection)
-    {
-        var camera = Camera.FindMain(World)!;
-        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
-        var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-        var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = World.Services.Get<InputState>();
-        input.GamepadDeadZone = 0;
-        input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
-    }
+    private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
 }

@@ -105,12 +105,16 @@ public sealed class SalonWorld
     /// Pushes the gamepad stick so the worker walks along <paramref name="worldDirection"/> (x, z):
     /// the stick's right is the camera's right on the ground, its up the camera's heading.
     /// </summary>
-    public void Steer(Vector2 worldDirection)
+    public void Steer(Vector2 worldDirection) => Steer(World, worldDirection);
+
+    /// <summary>Pushes the gamepad stick of <paramref name="world"/> so its worker walks along <paramref name="worldDirection"/> (x, z), as seen by the main camera.</summary>
+    public static void Steer(World world, Vector2 worldDirection)
     {
-        var yaw = Camera.Transform.EulerAngles.Y * MathF.PI / 180f;
+        var camera = Camera.FindMain(world) ?? throw new InvalidOperationException("The salon has no main camera.");
+        var yaw = camera.Transform.EulerAngles.Y * MathF.PI / 180f;
         var right = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
         var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        var input = World.Services.Get<InputState>();
+        var input = world.Services.Get<InputState>();
         input.GamepadDeadZone = 0;
         input.GamepadLeftStick = new Vector2(Vector2.Dot(worldDirection, right), Vector2.Dot(worldDirection, forward));
     }

@@ -118,7 +118,7 @@ public class LevelDataCheckTests
         content.Write("templates/coin.template.json", _Coin.Replace("COIN", "\"_icon\": { \"ref\": \"image\" }"));
         content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{objects}} ] }""");
 
-        var errors = LoadErrors(content);
+        var errors = LevelLoad.Errors(content);
 
         Assert.True(expected.SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
     }
@@ -130,7 +130,7 @@ public class LevelDataCheckTests
         content.Write("templates/coin.template.json", _Coin.Replace("COIN", ""));
         content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{Wallet()}} ] }""");
 
-        Assert.Equal(["content/templates/coin.template.json: Coin (WalletCoin)._icon: is required: the image the wallet's sprite is shown on"], LoadErrors(content));
+        Assert.Equal(["content/templates/coin.template.json: Coin (WalletCoin)._icon: is required: the image the wallet's sprite is shown on"], LevelLoad.Errors(content));
     }
 
     public static TheoryData<string, string> BrokenOrders => new()
@@ -174,15 +174,5 @@ public class LevelDataCheckTests
         var database = new ContentDatabase(content.Root);
         database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
         return database;
-    }
-
-    /// <summary>Loads the level as the game does; the errors of its failed load, or none.</summary>
-    private static List<string> LoadErrors(ContentFolder content)
-    {
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(Database(content))) { FailOnErrors = false };
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-        Assert.True(load.IsDone);
-        return load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
     }
 }

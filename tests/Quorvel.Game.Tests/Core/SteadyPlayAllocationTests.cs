@@ -14,11 +14,21 @@ namespace Quorvel.Game.Tests.Core;
 /// </summary>
 public class SteadyPlayAllocationTests
 {
-    private static long AllocatedOver(Action frames)
+    /// <summary>
+    /// Bytes allocated on this thread by <paramref name="frames"/>: the least of up to
+    /// <paramref name="runs"/> runs. An allocation the frames make shows in every run; the runtime
+    /// recompiling a hot method on this thread (later when the machine is busy) in one.
+    /// </summary>
+    private static long AllocatedOver(Action frames, int runs = 1)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        frames();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var run = 0; run < runs && least > 0; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     /// <summary>An interactable that only counts what the worker does to it.</summary>
@@ -80,7 +90,7 @@ public class SteadyPlayAllocationTests
         floor.Step(300);
         var completed = stations.Sum(s => s.Completed);
         var broken = stations.Sum(s => s.BrokenOff);
-        var bytes = AllocatedOver(() => floor.Step(384));
+        var bytes = AllocatedOver(() => floor.Step(384), runs: 3);
 
         Assert.Equal(0, bytes);
         Assert.Equal(0, stations[0].Starts);
@@ -163,7 +173,7 @@ public class SteadyPlayAllocationTests
 
         floor.Step(200);
         var seen = new HashSet<float>();
-        var bytes = AllocatedOver(() => floor.Step(256));
+        var bytes = AllocatedOver(() => floor.Step(256), runs: 3);
         for (var i = 0; i < 64; i++)
         {
             floor.Step();
@@ -190,7 +200,7 @@ public class SteadyPlayAllocationTests
         w.FramesUntil(() => Vector2.Distance(new(cashierBody.Position.X, cashierBody.Position.Z), new(post.X, post.Z)) < 0.1f, "the cashier to be at the till");
         w.Step(64);
 
-        var bytes = AllocatedOver(() => w.Step(384));
+        var bytes = AllocatedOver(() => w.Step(384), runs: 3);
 
         Assert.Equal(0, bytes);
         Assert.NotNull(cashier.State);

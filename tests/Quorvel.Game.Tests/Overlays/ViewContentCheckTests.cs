@@ -78,16 +78,6 @@ public class ViewContentCheckTests
     {
         using var content = new ContentFolder("views");
         content.Write("sprites/sprites.json", """{ "sprites": [ { "name": "coin" } ] }""");
-        content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{objects}} ] }""");
-        var database = new ContentDatabase(content.Root);
-        database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database)) { FailOnErrors = false };
-
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-
-        Assert.True(load.IsDone);
-        var errors = load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
-        Assert.True(expected.SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
+        LevelLoad.AssertErrors(content, what, objects, expected);
     }
 }

@@ -60,16 +60,6 @@ public class HelperContentTests
     public void Helpers_and_built_chairs_are_checked_when_the_level_loads(string what, string objects, string[] expected)
     {
         using var content = new ContentFolder("helpers");
-        content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{objects}} ] }""");
-        var database = new ContentDatabase(content.Root);
-        database.RegisterAssembly(typeof(HelperInput).Assembly);
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database)) { FailOnErrors = false };
-
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-
-        Assert.True(load.IsDone);
-        var errors = load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
-        Assert.True(expected.SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
+        LevelLoad.AssertErrors(content, what, objects, expected);
     }
 }

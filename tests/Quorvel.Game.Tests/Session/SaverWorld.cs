@@ -19,7 +19,7 @@ internal sealed class SaverWorld : IDisposable
 {
     public const float Frame = 1f / 32f;
 
-    public const string DefaultScene = """
+    public const string DefaultScene = $$"""
         { "objects": [
           { "name": "Main Camera", "position": [0, 8, -8], "rotation": [45, 0, 0],
             "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
@@ -40,28 +40,7 @@ internal sealed class SaverWorld : IDisposable
               { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1.5, 0.2, 1.5] } },
               { "type": "PurchasableZone", "fields": { "_price": 40, "_analyticsType": "Plain", "_analyticsName": "Shelf" } } ] },
           { "name": "Probe", "components": [ { "type": "PurchaseProbe", "fields": { "_zones": [ { "ref": "speed" }, { "ref": "capacity" }, { "ref": "shelf" } ] } } ] },
-          { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
-            "children": [
-              { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
-              { "name": "CashWallet", "transform": { "kind": "RectTransform" },
-                "components": [ { "type": "Wallet", "id": "cash", "fields": {
-                  "_icon": { "ref": "cashIcon" }, "_text": { "ref": "cashText" },
-                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                "children": [
-                  { "name": "Icon", "id": "cashIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
-                  { "name": "Text", "id": "cashText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] },
-              { "name": "ReputationWallet", "transform": { "kind": "RectTransform" },
-                "components": [ { "type": "Wallet", "id": "reputation", "fields": {
-                  "_icon": { "ref": "reputationIcon" }, "_text": { "ref": "reputationText" },
-                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                "children": [
-                  { "name": "Icon", "id": "reputationIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
-                  { "name": "Text", "id": "reputationText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
-        """;
-
-    private const string _Coin = """
-        { "name": "Coin", "transform": { "kind": "RectTransform" },
-          "components": [ { "type": "Image", "id": "coinImage" }, { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
+          {{SessionLevelParts.WalletsOverlay}} ] }
         """;
 
     private readonly ContentFolder _content = new("saver");
@@ -69,7 +48,7 @@ internal sealed class SaverWorld : IDisposable
     public SaverWorld(RecordingStore? store = null, string scene = DefaultScene, bool withStore = true)
     {
         _content.Write("scenes/level.scene.json", scene);
-        _content.Write("templates/coin.template.json", _Coin);
+        SessionLevelParts.WriteCoin(_content);
         var builder = new WorldBuilder(1);
         var clock = new ManualClock(HeadlessHost.DefaultStart);
         Store = store ?? new RecordingStore(builder.Log);
@@ -112,22 +91,11 @@ internal sealed class SaverWorld : IDisposable
     public void Frames(int count) => Host.Steps(count, Frame);
 
     /// <summary>A worker for zones to take as their visitor; its own loop never runs here.</summary>
-    public Quorvel.Player Visitor()
-    {
-        var worker = World.CreateObject("Visitor", null, null, active: false);
-        worker.AddComponent<Movement>();
-        return worker.AddComponent<Quorvel.Player>();
-    }
+    public Quorvel.Player Visitor() => SessionLevelParts.Visitor(World);
 
     /// <summary>Stands in the zone until the wallet is empty or the zone is paid, then leaves it.</summary>
-    public void PayVisit(PurchasableZone zone)
-    {
-        var visitor = Visitor();
-        zone.Enter(visitor);
-        Host.RunUntil(() => Cash.Value == 0 || zone.Price == 0, 60, Frame, "paying in " + zone.ID);
-        Frames(4);
-        zone.Exit(visitor);
-    }
+    public void PayVisit(PurchasableZone zone) =>
+        SessionLevelParts.PayVisit(Host, Frame, zone, () => Cash.Value == 0 || zone.Price == 0);
 
     public List<AnalyticsCall> SoftSpentEvents => Analytics.Of(AnalyticsOperation.Event).FindAll(c => c.Name == "soft_spent");
 

@@ -101,30 +101,19 @@ internal sealed class SessionWorld : IDisposable
     }
 
     /// <summary>Stands in the zone until <paramref name="until"/> holds (the wallet empty or the zone paid by default), then leaves it.</summary>
-    public void PayVisit(PurchasableZone zone, Func<bool>? until = null)
-    {
-        var visitor = Visitor();
-        zone.Enter(visitor);
-        Host.RunUntil(until ?? (() => Cash.Value == 0 || zone.Price == 0), 60, Frame, "paying in " + zone.ID);
-        Frames(4);
-        zone.Exit(visitor);
-    }
+    public void PayVisit(PurchasableZone zone, Func<bool>? until = null) =>
+        SessionLevelParts.PayVisit(Host, Frame, zone, until ?? (() => Cash.Value == 0 || zone.Price == 0));
 
     public List<AnalyticsCall> Events(string name) => Analytics.Of(AnalyticsOperation.Event).FindAll(c => c.Name == name);
 
     /// <summary>A worker for zones to take as their visitor; its own loop never runs here.</summary>
-    public Quorvel.Player Visitor()
-    {
-        var worker = World.CreateObject("Visitor", null, null, active: false);
-        worker.AddComponent<Movement>();
-        return worker.AddComponent<Quorvel.Player>();
-    }
+    public Quorvel.Player Visitor() => SessionLevelParts.Visitor(World);
 
     private void WriteContent(Func<string, string, string> levelScene)
     {
         var scenes = string.Join(", ", Levels.Select(n => $$"""{ "scene": "{{LevelPath(n)}}" }"""));
         _content.Write(BootPath, Boot_.Replace("SCENES", scenes));
-        _content.Write("templates/coin.template.json", _Coin);
+        SessionLevelParts.WriteCoin(_content);
         foreach (var name in Levels) _content.Write(LevelPath(name), levelScene(name, Level_.Replace("NAME", name)));
     }
 
@@ -143,7 +132,7 @@ internal sealed class SessionWorld : IDisposable
                 "components": [ { "type": "Image", "fields": { "Color": "#00000000", "RaycastTarget": false } } ] } ] } ] }
         """;
 
-    public const string Level_ = """
+    public const string Level_ = $$"""
         { "objects": [
           { "name": "Level", "components": [ { "type": "Room", "fields": { "_door": { "ref": "door" } } } ],
             "children": [
@@ -174,28 +163,7 @@ internal sealed class SessionWorld : IDisposable
           { "name": "CashLine", "id": "cashLine", "components": [ { "type": "Path", "fields": { "_points": [ { "ref": "c0" }, { "ref": "c1" } ] } } ],
             "children": [ { "name": "C0", "id": "c0", "position": [4, 0, 1] }, { "name": "C1", "id": "c1", "position": [4, 0, 4] } ] },
           { "name": "Level Camera", "position": [0, 8, -8], "rotation": [45, 0, 0], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
-          { "name": "Overlay", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Canvas" } ],
-            "children": [
-              { "name": "Coins", "id": "coins", "transform": { "kind": "RectTransform" } },
-              { "name": "CashWallet", "transform": { "kind": "RectTransform" },
-                "components": [ { "type": "Wallet", "id": "cash", "fields": {
-                  "_icon": { "ref": "cashIcon" }, "_text": { "ref": "cashText" },
-                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                "children": [
-                  { "name": "Icon", "id": "cashIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
-                  { "name": "Text", "id": "cashText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] },
-              { "name": "ReputationWallet", "transform": { "kind": "RectTransform" },
-                "components": [ { "type": "Wallet", "id": "reputation", "fields": {
-                  "_icon": { "ref": "reputationIcon" }, "_text": { "ref": "reputationText" },
-                  "_coinTemplate": { "template": "templates/coin.template.json" }, "_spawnedCoinsContainer": { "ref": "coins" } } } ],
-                "children": [
-                  { "name": "Icon", "id": "reputationIcon", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Image" } ] },
-                  { "name": "Text", "id": "reputationText", "transform": { "kind": "RectTransform" }, "components": [ { "type": "Label", "fields": { "Text": "0" } } ] } ] } ] } ] }
-        """;
-
-    private const string _Coin = """
-        { "name": "Coin", "transform": { "kind": "RectTransform" },
-          "components": [ { "type": "Image", "id": "coinImage" }, { "type": "WalletCoin", "fields": { "_icon": { "ref": "coinImage" } } } ] }
+          {{SessionLevelParts.WalletsOverlay}} ] }
         """;
 
     public void Dispose() => _content.Dispose();

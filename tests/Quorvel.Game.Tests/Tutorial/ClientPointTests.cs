@@ -16,11 +16,7 @@ public class ClientPointTests
     public void A_served_client_leads_the_chain_through_its_steps_with_the_input_held_only_while_a_view_shows()
     {
         var salon = new TutorialSalon();
-        var follow = salon.ClientPoint<ClientFollowPoint>("Follow");
-        var work = salon.ClientPoint<ClientWorkPoint>("Work");
-        var cashFollow = salon.ClientPoint<ClientCashFollowPoint>("CashFollow");
-        var cash = salon.ClientPoint<ClientCashPoint>("Cash");
-        var wait = salon.WaitPoint(follow, work, cashFollow, cash);
+        var (wait, follow, work, cashFollow, cash) = VisitSteps(salon);
         var states = new List<string>();
         foreach (var (name, point) in new (string, ITutorialPoint)[] { ("Follow", follow), ("Work", work), ("CashFollow", cashFollow), ("Cash", cash) })
             point.Used += () => states.Add($"{name}: {wait.Client!.State!.GetType().Name}");
@@ -65,11 +61,7 @@ public class ClientPointTests
     public void A_wrong_tool_ends_every_step_that_waits_on_the_client_and_the_chain_ends_free()
     {
         var salon = new TutorialSalon();
-        var follow = salon.ClientPoint<ClientFollowPoint>("Follow");
-        var work = salon.ClientPoint<ClientWorkPoint>("Work");
-        var cashFollow = salon.ClientPoint<ClientCashFollowPoint>("CashFollow");
-        var cash = salon.ClientPoint<ClientCashPoint>("Cash");
-        var wait = salon.WaitPoint(follow, work, cashFollow, cash);
+        var (wait, follow, work, cashFollow, cash) = VisitSteps(salon);
         var tutorial = salon.Rig.Chain(wait, follow, work, cashFollow, cash);
 
         salon.Spawn();
@@ -82,6 +74,16 @@ public class ClientPointTests
         Assert.Equal(salon.FrameOf("CashFollow", "StartedUsing"), salon.FrameOf("CashFollow", "Used"));
         Assert.Equal(salon.FrameOf("Cash", "StartedUsing"), salon.FrameOf("Cash", "Used"));
         Assert.False(salon.Rig.Input.IsLocked);
+    }
+
+    /// <summary>The entrance step and the four steps it hands its client to, in the order of a visit.</summary>
+    private static (ClientWaitPoint Wait, ClientFollowPoint Follow, ClientWorkPoint Work, ClientCashFollowPoint CashFollow, ClientCashPoint Cash) VisitSteps(TutorialSalon salon)
+    {
+        var follow = salon.ClientPoint<ClientFollowPoint>("Follow");
+        var work = salon.ClientPoint<ClientWorkPoint>("Work");
+        var cashFollow = salon.ClientPoint<ClientCashFollowPoint>("CashFollow");
+        var cash = salon.ClientPoint<ClientCashPoint>("Cash");
+        return (salon.WaitPoint(follow, work, cashFollow, cash), follow, work, cashFollow, cash);
     }
 
     /// <summary>Brings a fresh client of <paramref name="salon"/> to a stage of its visit.</summary>
@@ -109,6 +111,15 @@ public class ClientPointTests
         return client;
     }
 
+    /// <summary>A step of <paramref name="kind"/> named "P", handed a fresh client brought to <paramref name="stage"/>.</summary>
+    private static (ITutorialPoint Point, Client Client) PointWithClientAt(TutorialSalon salon, string kind, string stage)
+    {
+        var client = ClientAt(salon, stage);
+        var point = ClientPoint(salon, kind);
+        ((IInitializable<Client>)point).Initialize(client);
+        return (point, client);
+    }
+
     private static ITutorialPoint ClientPoint(TutorialSalon salon, string kind) => kind switch
     {
         nameof(ClientFollowPoint) => salon.ClientPoint<ClientFollowPoint>("P"),
@@ -127,9 +138,7 @@ public class ClientPointTests
     public void A_client_already_where_the_step_waits_ends_it_in_the_frame_its_script_starts(string kind, string stage)
     {
         var salon = new TutorialSalon();
-        var client = ClientAt(salon, stage);
-        var point = ClientPoint(salon, kind);
-        ((IInitializable<Client>)point).Initialize(client);
+        var (point, _) = PointWithClientAt(salon, kind, stage);
 
         salon.Rig.Chain(point);
         salon.RunUntil(() => salon.Rig.Events.Any(e => e.Event == "Used"), "the step to end", maxSeconds: 5);
@@ -146,9 +155,7 @@ public class ClientPointTests
     public void A_step_waits_for_its_client_and_ends_in_the_frame_the_client_gets_there(string kind, string stage)
     {
         var salon = new TutorialSalon();
-        var client = ClientAt(salon, stage);
-        var point = ClientPoint(salon, kind);
-        ((IInitializable<Client>)point).Initialize(client);
+        var (point, client) = PointWithClientAt(salon, kind, stage);
         var seen = new List<(long Frame, string State)>();
         salon.Salon.World.CreateObject("State Watch").AddComponent<StateWatch>().Watch(client, seen);
 

@@ -78,7 +78,7 @@ public class TutorialContentTests
         using var content = new ContentFolder("tutorial");
         content.Write("scenes/level.scene.json", level);
 
-        var errors = LoadErrors(content);
+        var errors = LevelLoad.Errors(content);
 
         Assert.True(expected.SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
     }
@@ -103,7 +103,7 @@ public class TutorialContentTests
             $"{_Level}: Canvas/Hint (TutorialTooltip): needs a UIPositionConstraint on the same object",
             $"{_Level}: Show Chair (PurchasePoint)._zone: is required: the zone it shows once it is on offer",
             $"{_Level}: Line On (SetActivePoint)._target: is required: the object the step switches on or off",
-            $"{_Level}: Canvas/Arrow (TutorialTooltip)._tutorialPoint: is required: the step whose run shows the tooltip"], LoadErrors(content));
+            $"{_Level}: Canvas/Arrow (TutorialTooltip)._tutorialPoint: is required: the step whose run shows the tooltip"], LevelLoad.Errors(content));
     }
 
     [Fact]
@@ -128,18 +128,5 @@ public class TutorialContentTests
 
         var arrow = scene.RootObjects.Single(o => o.Name == "Canvas").Transform.GetChild(0);
         Assert.Equal(new System.Numerics.Vector3(2, 2, 1), arrow.LocalScale);
-    }
-
-    /// <summary>Loads the level as the game does; the errors of its failed load, or none.</summary>
-    private static List<string> LoadErrors(ContentFolder content)
-    {
-        var database = new ContentDatabase(content.Root);
-        database.RegisterAssembly(typeof(Quorvel.Player).Assembly);
-        var host = new HeadlessHost(new WorldBuilder(1).WithContent(database)) { FailOnErrors = false };
-        var load = host.World.Scenes.LoadAdditive("scenes/level.scene.json");
-        host.Step();
-        Assert.True(load.IsDone);
-        Assert.True(load.Error is null or ContentException, load.Error?.ToString());
-        return load.Error is ContentException ex ? ex.Errors.Select(e => e.ToString()).ToList() : [];
     }
 }
