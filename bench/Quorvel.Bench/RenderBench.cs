@@ -68,6 +68,13 @@ public sealed unsafe class RenderBench : IBenchmark
         for (var i = 0; i < _Warmup; i++) EngineFrame(host, window);
         report.Add(Name, "clients", $"{clients} in the salon, {world.FindAll<ParticleSystem>().Sum(p => p.ParticleCount)} particles live");
         if (world.Errors.Count > 0) throw new InvalidOperationException($"the salon reported {world.Errors.Count} errors while warming up");
+        // QUORVEL_BENCH_SCREENSHOT=FILE saves the picture measured, always after the same frames, to
+        // compare renderer changes by.
+        if (Environment.GetEnvironmentVariable("QUORVEL_BENCH_SCREENSHOT") is { Length: > 0 } shot)
+        {
+            window.DrawFrame(shot);
+            report.Add(Name, "screenshot", System.IO.Path.GetFullPath(shot));
+        }
 
         using var bare = new BareLoop(world, window.Renderer);
         for (var i = 0; i < _Warmup / 4; i++) bare.Frame();
@@ -118,6 +125,29 @@ public sealed unsafe class RenderBench : IBenchmark
         }
         report.Add(Name, "  of which input + world step", $"{(double)step / _FramesPerRound:0.0}");
         report.Add(Name, "  of which drawing", $"{(double)draw / _FramesPerRound:0.0}");
+
+        // Where a frame goes: the world's step, the renderer handing its work to OpenGL, and the
+        // end of the frame (on a software renderer: the rasterising not yet done, then presenting).
+        var parts = new double[3];
+        var bareParts = new double[2];
+        for (var i = 0; i < _FramesPerRound; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            window.PollInput();
+            host.Frame(1f / 60f);
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            window.Renderer.Render(window.Width, window.Height);
+            var t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var t3 = Stopwatch.GetTimestamp();
+            parts[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            parts[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            parts[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            bare.Frame(bareParts);
+        }
+        report.Add(Name, "engine frame: step / submit / end", $"{parts[0] / _FramesPerRound:0.00} / {parts[1] / _FramesPerRound:0.00} / {parts[2] / _FramesPerRound:0.00} ms");
+        report.Add(Name, "bare frame: submit / end", $"{bareParts[0] / _FramesPerRound:0.00} / {bareParts[1] / _FramesPerRound:0.00} ms");
     }
 
     // Plays the salon without drawing until the spawner has filled it (two clients at once, then
@@ -191,8 +221,12 @@ public sealed unsafe class RenderBench : IBenchmark
 
         public int DrawCalls => _items.Count;
 
-        public void Frame()
+        public void Frame() => Frame(null);
+
+        /// <summary>One frame; with <paramref name="parts"/>, adds the milliseconds of submission and of the frame's end to it.</summary>
+        public void Frame(double[]? parts)
         {
+            var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_background);
             Raylib.BeginMode3D(_camera);
@@ -203,7 +237,11 @@ public sealed unsafe class RenderBench : IBenchmark
                 Raylib.DrawMesh(item.Mesh, _material, item.Transform);
             }
             Raylib.EndMode3D();
+            var t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (parts == null) return;
+            parts[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            parts[1] += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
 
         public void Dispose()

@@ -255,8 +255,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         Stats.StaticMembers = _static.Count;
         Stats.StaticChunks = _staticChunks.Count;
 
+        // The room goes to the rasteriser while the characters are prepared, and they while the rest is.
+        GlFlush.Now();
         GatherDynamic(camPos);
         DrawOpaque();
+        GlFlush.Now();
 
         Rlgl.SetCullFace(ViewMapping.CullDefault);
         Rlgl.DisableBackfaceCulling();
