@@ -53,6 +53,8 @@ public class ValidateCommandTests : IDisposable
             "the saver's cash wallet left out and a negative pause before an action",
             [(_Salon, "\"_cashWallet\": {\"ref\": \"cashWallet\"}, ", ""), (_Worker, "\"_actionCompletionDelay\": 0.5", "\"_actionCompletionDelay\": -2")],
             [
+                "content/scenes/level2.scene.json: Worker (Player)._actionCompletionDelay: expected 0 or more, got -2",
+                "content/scenes/level3.scene.json: Worker (Player)._actionCompletionDelay: expected 0 or more, got -2",
                 "content/scenes/salon.scene.json: Saver (Saver)._cashWallet: is required: the cash wallet it restores and stores",
                 "content/scenes/salon.scene.json: Worker (Player)._actionCompletionDelay: expected 0 or more, got -2",
                 "content/templates/worker.template.json: Worker (Player)._actionCompletionDelay: expected 0 or more, got -2",
@@ -67,6 +69,8 @@ public class ValidateCommandTests : IDisposable
             "a worker with no place for a tool",
             [(_Worker, "\"_instrumentPivots\": [{ \"ref\": \"workerHand\" }, { \"ref\": \"workerBack1\" }, { \"ref\": \"workerBack2\" }]", "\"_instrumentPivots\": []")],
             [
+                "content/scenes/level2.scene.json: Worker (Player)._instrumentPivots: expected at least 1 entry, got none",
+                "content/scenes/level3.scene.json: Worker (Player)._instrumentPivots: expected at least 1 entry, got none",
                 "content/scenes/salon.scene.json: Worker (Player)._instrumentPivots: expected at least 1 entry, got none",
                 "content/templates/worker.template.json: Worker (Player)._instrumentPivots: expected at least 1 entry, got none",
             ]

@@ -474,8 +474,10 @@ public class Autopilot : Component, IInput
         var z = from.Y;
         if (fromInRow)
         {
-            AddVia(from.X, minZ);
-            z = minZ;
+            // Out of the row by its nearer side: a tool picked up on the way to a chair behind the row
+            // is not walked back through the row's front.
+            z = from.Y - minZ <= maxZ - from.Y ? minZ : maxZ;
+            AddVia(from.X, z);
         }
         var toZ = toInRow ? minZ : to.Y;
         if ((z <= minZ) != (toZ <= minZ))

@@ -167,6 +167,7 @@ public class Saver : Component, ICheckedContent
         Write(isFirstTime);
     }
 
+    // Both wallets' true values have changed when the cash box raises Used; the coins are still flying.
     private void OnZoneUpdateFinished(PurchasableZone zone)
     {
         if (_levelEnded) return;

@@ -116,7 +116,13 @@ public sealed class ContentFuzzTests : IDisposable
         {
             try
             {
-                var host = new HeadlessHost(new WorldBuilder(1).WithContent(db));
+                // The services every run of the game has: the boot scene's start-up counts the session in the store.
+                var host = new HeadlessHost(new WorldBuilder(1)
+                    .WithService<Quorvel.Engine.Storage.IKeyValueStore>(new Quorvel.Engine.Storage.MemoryKeyValueStore(new DebugLog()))
+                    .WithService<Quorvel.Engine.Analytics.IEventAnalytics>(new Quorvel.Engine.Analytics.RecordingAnalytics())
+                    .WithService<Quorvel.Engine.Analytics.IProgressionAnalytics>(new Quorvel.Engine.Analytics.RecordingAnalytics())
+                    .WithService<Quorvel.Engine.Device.IDeviceIdentity>(new Quorvel.Engine.Device.DeviceIdentity("fuzz-test-device"))
+                    .WithContent(db));
                 host.LoadScene(scene);
             }
             catch (Exception ex)

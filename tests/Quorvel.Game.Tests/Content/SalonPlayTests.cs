@@ -112,11 +112,15 @@ public sealed class SalonPlayTests
         return steps;
     }
 
-    /// <summary>Steers towards a floor point until the worker is within 0.15 of it (or the condition holds), then lets go; returns the fastest speed seen.</summary>
+    /// <summary>
+    /// Steers towards a floor point until the worker is within 0.15 of it (or the condition holds),
+    /// then lets go; returns the fastest speed seen. The level's walk-through holds the stick until
+    /// the first client sits at a work chair, so the first walk may wait a while before it moves.
+    /// </summary>
     private float WalkTo(Vector2 target, Func<bool>? until = null)
     {
         var fastest = 0f;
-        for (var frame = 0; frame < 600; frame++)
+        for (var frame = 0; frame < 900; frame++)
         {
             var at = Worker.Transform.Position;
             var to = target - new Vector2(at.X, at.Z);

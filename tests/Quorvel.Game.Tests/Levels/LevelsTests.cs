@@ -1,0 +1,148 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Analytics;
+using Quorvel.Engine.Device;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Storage;
+using Quorvel.Extensions;
+using Quorvel.Game.Tests.Content;
+using Quorvel.UI;
+
+namespace Quorvel.Game.Tests.Levels;
+
+/// <summary>
+/// The second and third salons and the boot scene, as shipped, in headless worlds: each level plays by
+/// itself for a while without an error, its door walks the worker out through the doorway, and the boot
+/// scene starts the stored level of the three.
+/// </summary>
+public sealed class LevelsTests
+{
+    private const float _Dt = 1f / 60f;
+    private const string _BootPath = "scenes/boot.scene.json";
+
+    public static TheoryData<string, string, int, int> Levels => new()
+    {
+        // scene, the door's ID, work chairs, zones besides the door
+        { "scenes/level2.scene.json", "Door.GrowingSalon", 4, 10 },
+        { "scenes/level3.scene.json", "Door.GrandSalon", 5, 11 },
+    };
+
+    private static HeadlessHost Host(IKeyValueStore store, int seed = 2) =>
+        new(new WorldBuilder(seed)
+            .WithService(store)
+            .WithService<IEventAnalytics>(new RecordingAnalytics())
+            .WithService<IProgressionAnalytics>(new RecordingAnalytics())
+            .WithService<IDeviceIdentity>(new DeviceIdentity("levels-test-device"))
+            .WithContent(SalonWorld.Database()), typeof(Saver).Assembly);
+
+    private static void Run(HeadlessHost host, double seconds)
+    {
+        var until = host.World.Time.TimeSinceLevelLoad + seconds;
+        while (host.World.Time.TimeSinceLevelLoad < until) host.Step(_Dt);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_played_by_the_autopilot_serves_its_clients_and_buys_its_first_zones_without_an_error(string scene, string doorId, int chairs, int zones)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var world = host.World;
+        world.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        host.LoadScene(scene);
+        host.Step(_Dt);
+
+        // What the level is made of: the room on a root object starts every chair, and the saver keeps
+        // every zone and the door, whose ID names the level.
+        var room = world.Scenes.FindLoaded(scene)!.GetRootObjects().Select(r => r.GetComponent<Room>()).Single(r => r != null)!;
+        Assert.True(room.IsInitialized);
+        Assert.Equal(chairs, world.FindAll<WorkChair>(includeInactive: true).Count);
+        var allZones = world.FindAll<PurchasableZone>(includeInactive: true);
+        Assert.Equal(zones + 1, allZones.Count);
+        Assert.Single(allZones, z => z.ID == doorId);
+
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        Quorvel.Autopilot.Attach(worker, yieldsToPlayer: false);
+        var paid = 0;
+        world.FindFirst<CashBox>()!.Used += () => paid++;
+        var failed = 0;
+        world.FindFirst<ClientSpawner>()!.ClientSpawned += c => c.Completed += (_, ok) => { if (!ok) failed++; };
+
+        Run(host, 6 * 60);
+
+        Assert.Empty(world.Errors);
+        Assert.Equal(0, failed);
+        Assert.True(paid >= 8, $"only {paid} clients paid in six minutes");
+        Assert.Contains(allZones, z => z.ID == "Chair.Second" && z.IsPurchased);
+        Assert.True(world.FindAll<WorkChair>().Count(c => c.IsUnlocked) >= 2, "the second chair has not risen");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Buying_the_door_swings_its_leaf_open_and_walks_the_worker_out_through_the_doorway(string scene, string doorId, int chairs, int zones)
+    {
+        _ = (chairs, zones);
+        var store = new MemoryKeyValueStore(new DebugLog());
+        var host = Host(store);
+        var world = host.World;
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        var door = world.FindFirst<RoomDoor>()!;
+        var zone = door.SceneObject.GetComponent<PurchasableZone>()!;
+        // Everything the door waits for: its chair bought and reputation enough, and the cash to pay it.
+        var saver = world.FindFirst<Saver>()!;
+        saver.ReputationWallet!.Add(60);
+        saver.CashWallet!.Add(zone.FullPrice);
+        foreach (var z in world.FindAll<PurchasableZone>(includeInactive: true))
+            if (!ReferenceEquals(z, zone)) z.Initialize(saver.CashWallet, 0);
+        host.Step(_Dt);
+        Assert.True(zone.Conditions.All(c => c.IsSatisfied()), "the door is not on offer with every other zone bought");
+
+        var rail = world.FindFirst<Rail>()!;
+        var leaf = door.Transform.Parent!.Children.Single(t => t.SceneObject.Name == "DoorLeaf");
+        var body = world.FindAll<Movement>().Single(m => m.SceneObject.Name == "Worker");
+        body.Transform.Position = zone.Transform.Position;
+        var last = rail.Transform.GetChild(rail.Transform.ChildCount - 1).Position;
+        for (var t = 0.0; t < 60 && !zone.IsPurchased; t += _Dt) host.Step(_Dt);
+        Assert.True(zone.IsPurchased, $"{doorId} was not bought in a minute standing on it");
+
+        var wall = door.Transform.Position.Z + 1.3f;
+        var outside = false;
+        for (var t = 0.0; t < 10 && Vector2.Distance(body.Transform.Position.GetXZ(), last.GetXZ()) > 0.2f; t += _Dt)
+        {
+            host.Step(_Dt);
+            outside |= body.Transform.Position.Z > wall + 0.5f;
+        }
+        Assert.True(outside && Vector2.Distance(body.Transform.Position.GetXZ(), last.GetXZ()) <= 0.2f,
+            $"the worker stopped at {body.Transform.Position} short of the rail's end {last}");
+        Run(host, 1.1); // the swing takes a second
+        Assert.Equal(270f, (leaf.LocalEulerAngles.Y % 360f + 360f) % 360f, 1f); // a quarter turn, out of the room
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(-1, "scenes/salon.scene.json", 1)]
+    [InlineData(1, "scenes/level2.scene.json", 2)]
+    [InlineData(2, "scenes/level3.scene.json", 3)]
+    public void The_boot_scene_shows_the_title_then_fades_in_the_stored_level_of_the_three(int stored, string level, int number)
+    {
+        var store = new MemoryKeyValueStore(new DebugLog());
+        if (stored >= 0) store.SetInt("_currentScene", stored);
+        var host = Host(store);
+        var world = host.World;
+        host.LoadScene(_BootPath);
+        var menu = world.FindFirst<MainMenu>()!;
+        Assert.Equal(["scenes/salon.scene.json", "scenes/level2.scene.json", "scenes/level3.scene.json"], menu.Scenes.Select(s => s.Path));
+        var title = world.FindAll<Engine.Graphics.WorldText>().Single(t => t.Text == "QUORVEL");
+
+        for (var t = 0.0; t < 10 && !(world.Scenes.FindLoaded(level) is { IsLoaded: true } && !world.FindFirst<SceneTransition>()!.IsLoading); t += _Dt) host.Step(_Dt);
+
+        Assert.Equal(level, world.Scenes.ActiveScene.Path);
+        Assert.Equal(number - 1, menu.CurrentScene);
+        Assert.False(title.SceneObject.ActiveInHierarchy);
+        var canvases = world.FindAll<Engine.UI.Canvas>();
+        var fade = world.FindFirst<SceneTransition>()!.FadeImage!;
+        var fadeCanvas = fade.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!;
+        Assert.All(canvases, c => Assert.True(ReferenceEquals(c, fadeCanvas) || c.SortOrder < fadeCanvas.SortOrder, $"{c} sorts above the fade"));
+        Assert.Empty(world.Errors);
+    }
+}
