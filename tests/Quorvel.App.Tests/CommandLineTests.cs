@@ -9,7 +9,7 @@ namespace Quorvel.App.Tests;
 
 /// <summary>
 /// The executable's options: errors are one line with a usage exit code; a missing or unusable
-/// content folder is a clear error; headless runs of the boot scene print a summary with the worker.
+/// content folder is a clear error; headless runs of the salon print a summary with the worker.
 /// </summary>
 public class CommandLineTests : IDisposable
 {
@@ -129,7 +129,7 @@ public class CommandLineTests : IDisposable
     private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)
     {
         // The walk-through would hold the stick until the first client arrives.
-        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial" };
+        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial", "--scene", "scenes/salon.scene.json" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, error);
@@ -139,7 +139,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_plays_the_boot_scene_and_prints_where_the_worker_went()
+    public void A_headless_run_of_the_salon_prints_where_the_worker_went()
     {
         var data = Path.Combine(_dir, "data");
         var still = WorkerAfter(data, "--frames", "30");
@@ -163,8 +163,8 @@ public class CommandLineTests : IDisposable
     {
         var data = System.IO.Path.Combine(_dir, "data");
         // Five seconds: the spawner's start-up makes two clients, at 0 s and 2 s.
-        var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data);
-        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data);
+        var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data, "--scene", "scenes/salon.scene.json");
+        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data, "--scene", "scenes/salon.scene.json");
         Assert.Contains("\"tutorial\":\"none\"", skipped);
 
         Assert.True(code == 0, error);
