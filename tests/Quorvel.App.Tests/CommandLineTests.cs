@@ -186,8 +186,11 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
-    [Fact]
-    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it()
+    /// <summary>Each case: the scene the run opens (none for the boot scene, which fades the salon in).</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("scenes/salon.scene.json")] // no boot scene's start-up before the level's first frame
+    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it(string? scene)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -198,13 +201,16 @@ public class CommandLineTests : IDisposable
             store.SetInt("_cash", 5);
         }
 
-        var (code, output, error) = AppProcess.Run(needsWindow: false,
-            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial");
+        var args = new List<string> { "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial" };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("before the progression service was initialised", error);
         var calls = LocalAnalytics.ReadCalls(Path.Combine(data, LocalAnalytics.FileName));
         Assert.Equal(AnalyticsOperation.Initialize, calls[0].Operation);
+        // Started early by the game, and asked again by the boot scene's start-up: started once.
+        Assert.Single(calls, c => c.Operation == AnalyticsOperation.Initialize);
         Assert.Contains(calls, c => c is { Operation: AnalyticsOperation.Progression, Name: "soft_spent" });
     }
 
