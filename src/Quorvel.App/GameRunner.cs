@@ -121,8 +121,9 @@ internal static class GameRunner
             if (options.Cash is int extra) AddStoredCash(world, services, extra, output);
             if (options.NoTutorial) TutorialSkip.Attach(world);
             var load = world.Scenes.LoadAdditive(scenePath);
+            var level = new LevelWatch(world, load);
             var script = new ScriptedInput(options.Script, load);
-            var extras = new RunExtras(options.Autopilot ? new AutopilotHookup(load, yieldsToPlayer: !options.Headless) : null);
+            var extras = new RunExtras(options.Autopilot ? new AutopilotHookup(level, yieldsToPlayer: !options.Headless) : null);
             if (options.Timeline is { } timelinePath)
             {
                 try { extras.Timeline = Timeline.Open(timelinePath, world, load); }
@@ -135,7 +136,7 @@ internal static class GameRunner
             using (extras)
             {
                 return options.Headless
-                    ? RunHeadless(host, services, load, script, extras, options, output, error)
+                    ? RunHeadless(host, services, load, level, script, extras, options, output, error)
                     : RunWindow(host, services, load, script, extras, contentRoot, options, output, error);
             }
         }
@@ -157,13 +158,13 @@ internal static class GameRunner
             : $"quorvel: added {extra} cash for this run ({total} in all); it is not saved until the progress database can be written");
     }
 
-    private static int RunHeadless(GameHost host, GameServices services, SceneLoad load, ScriptedInput script, RunExtras extras, RunOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(GameHost host, GameServices services, SceneLoad load, LevelWatch level, ScriptedInput script, RunExtras extras, RunOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
         world.Display.SetSize(options.Width, options.Height);
         if (options.SafeArea is { } insets) world.Display.SafeArea = insets.Apply(options.Width, options.Height);
         var frames = options.Frames ?? 1;
-        var summary = new HeadlessSummary(world, load);
+        var summary = new HeadlessSummary(world, level);
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {

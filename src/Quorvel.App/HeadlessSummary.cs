@@ -9,23 +9,24 @@ namespace Quorvel.App;
 
 /// <summary>
 /// What a headless run reports when it ends: frames and time, the scene, the wallets, the clients
-/// (spawned, alive, served, failed), the zones bought and the errors. It watches the level from the
-/// frame the scene has loaded: a client's end of service and a zone's purchase are counted as
-/// they happen. Printed as one line of text, or with <c>--json</c> as one JSON object.
+/// (spawned, alive, served, failed), the zones bought and the errors. It watches the level playing
+/// from the frame it has loaded, and starts afresh with each next level: a client's end of service
+/// and a zone's purchase are counted as they happen. Printed as one line of text, or with
+/// <c>--json</c> as one JSON object.
 /// </summary>
 internal sealed class HeadlessSummary
 {
     private readonly World _world;
-    private readonly SceneLoad _load;
+    private readonly LevelWatch _level;
     private readonly List<string> _zonesBought = new();
     private readonly HashSet<Client> _watched = new();
-    private bool _attached;
+    private Scene? _attached;
     private int _errorLines;
 
-    public HeadlessSummary(World world, SceneLoad load)
+    public HeadlessSummary(World world, LevelWatch level)
     {
         _world = world;
-        _load = load;
+        _level = level;
         world.Log.Written += entry => { if (entry.Level == LogLevel.Error) _errorLines++; };
     }
 
@@ -35,28 +36,34 @@ internal sealed class HeadlessSummary
     /// <summary>Component errors and error-level log lines so far (every component error is also logged).</summary>
     public int Errors => Math.Max(_errorLines, _world.Errors.Count);
 
-    /// <summary>Call after every frame: once the scene has loaded, starts following its clients and zones.</summary>
+    /// <summary>Call after every frame: once a level has loaded, follows its clients and zones (and no longer the last level's).</summary>
     public void AfterFrame()
     {
-        if (_attached || !_load.IsDone) return;
-        _attached = true;
-        foreach (var zone in _world.FindAll<PurchasableZone>(includeInactive: true))
+        if (!_level.IsLoaded || ReferenceEquals(_attached, _level.Scene)) return;
+        var scene = _level.Scene!;
+        _attached = scene;
+        _zonesBought.Clear();
+        _watched.Clear();
+        Served = Failed = 0;
+        foreach (var zone in _level.FindInScene<PurchasableZone>())
         {
             if (zone.IsPurchased) _zonesBought.Add(zone.ID); // restored as bought before the first frame
-            zone.Purchased += (z, _) => { if (!_zonesBought.Contains(z.ID)) _zonesBought.Add(z.ID); };
+            // The old level's zones may still fire as it fades out; only this level's count.
+            zone.Purchased += (z, _) => { if (ReferenceEquals(_attached, scene) && !_zonesBought.Contains(z.ID)) _zonesBought.Add(z.ID); };
         }
-        foreach (var spawner in _world.FindAll<ClientSpawner>(includeInactive: true))
+        foreach (var spawner in _level.FindInScene<ClientSpawner>())
         {
-            spawner.ClientSpawned += Watch;
-            foreach (var client in spawner.CurrentClients) Watch(client);
+            spawner.ClientSpawned += client => Watch(client, scene);
+            foreach (var client in spawner.CurrentClients) Watch(client, scene);
         }
     }
 
-    private void Watch(Client client)
+    private void Watch(Client client, Scene scene)
     {
-        if (!_watched.Add(client)) return;
+        if (!ReferenceEquals(_attached, scene) || !_watched.Add(client)) return;
         client.Completed += (_, isSuccessful) =>
         {
+            if (!ReferenceEquals(_attached, scene)) return;
             if (isSuccessful) Served++;
             else Failed++;
         };
@@ -65,7 +72,7 @@ internal sealed class HeadlessSummary
     private (int Spawned, int Alive) ClientCounts()
     {
         int spawned = 0, alive = 0;
-        foreach (var spawner in _world.FindAll<ClientSpawner>(includeInactive: true))
+        foreach (var spawner in _level.FindInScene<ClientSpawner>())
         {
             spawned += spawner.SpawnedCount;
             alive += spawner.CurrentClients.Count;
@@ -75,7 +82,7 @@ internal sealed class HeadlessSummary
 
     private (int? Cash, int? Reputation) Wallets()
     {
-        var saver = _world.FindFirst<Saver>(includeInactive: true);
+        var saver = _level.FindInScene<Saver>().FirstOrDefault();
         return (saver?.CashWallet?.Value, saver?.ReputationWallet?.Value);
     }
 
@@ -83,8 +90,8 @@ internal sealed class HeadlessSummary
     {
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
-        text.Append(c, $"quorvel: {frames} frames headless, {_world.Time.Time:0.00} s of game time in {wallSeconds:0.000} s, scene '{_load.Path}' ({(_load.IsDone ? "loaded" : "loading")}), {CountObjects()} objects");
-        if (_world.FindFirst<Player>() is { } worker)
+        text.Append(c, $"quorvel: {frames} frames headless, {_world.Time.Time:0.00} s of game time in {wallSeconds:0.000} s, scene '{_level.Path}' ({(_level.IsLoaded ? "loaded" : "loading")}), {CountObjects()} objects");
+        if (Worker() is { } worker)
         {
             var p = worker.Transform.Position;
             text.Append(c, $", worker at ({p.X:0.00}, {p.Z:0.00})");
@@ -111,8 +118,8 @@ internal sealed class HeadlessSummary
             json.WriteNumber("frames", frames);
             json.WriteNumber("seconds", Math.Round(_world.Time.Time, 3));
             json.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
-            json.WriteString("scene", _load.Path);
-            json.WriteNull("level"); // the level list comes with the session start-up
+            json.WriteString("scene", _level.Path);
+            WriteNumberOrNull(json, "level", _level.Number);
             var (cash, reputation) = Wallets();
             WriteNumberOrNull(json, "cash", cash);
             WriteNumberOrNull(json, "reputation", reputation);
@@ -137,10 +144,14 @@ internal sealed class HeadlessSummary
     // for a level without one or whose walk-through was switched off (--no-tutorial).
     private string TutorialState()
     {
-        var tutorial = _world.FindFirst<Quorvel.Tutorial.Tutorial>(includeInactive: true);
+        var tutorial = _level.FindInScene<Quorvel.Tutorial.Tutorial>().FirstOrDefault();
         if (tutorial == null) return "none";
         return tutorial.IsFinished ? "done" : tutorial.IsRunning ? "running" : "none";
     }
+
+    // The worker the player steers, not a helper.
+    private Player? Worker() =>
+        _level.FindInScene<Player>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy && p.Input is not HelperInput && p.GetComponent<HelperInput>() == null);
 
     private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)
     {

@@ -9,7 +9,7 @@ namespace Quorvel.App.Tests;
 
 /// <summary>
 /// The executable's options: errors are one line with a usage exit code; a missing or unusable
-/// content folder is a clear error; headless runs of the boot scene print a summary with the worker.
+/// content folder is a clear error; headless runs of the salon print a summary with the worker.
 /// </summary>
 public class CommandLineTests : IDisposable
 {
@@ -129,7 +129,7 @@ public class CommandLineTests : IDisposable
     private static (float X, float Z) WorkerAfter(string dataDir, params string[] extra)
     {
         // The walk-through would hold the stick until the first client arrives.
-        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial" };
+        var args = new List<string> { "--headless", "--seed", "7", "--data-dir", dataDir, "--no-tutorial", "--scene", "scenes/salon.scene.json" };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, error);
@@ -139,7 +139,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_plays_the_boot_scene_and_prints_where_the_worker_went()
+    public void A_headless_run_of_the_salon_prints_where_the_worker_went()
     {
         var data = Path.Combine(_dir, "data");
         var still = WorkerAfter(data, "--frames", "30");
@@ -163,8 +163,8 @@ public class CommandLineTests : IDisposable
     {
         var data = System.IO.Path.Combine(_dir, "data");
         // Five seconds: the spawner's start-up makes two clients, at 0 s and 2 s.
-        var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data);
-        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data);
+        var (code, output, error) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "300", "--cash", "40", "--data-dir", data, "--scene", "scenes/salon.scene.json");
+        var (_, skipped, _) = AppProcess.Run(needsWindow: false, "--headless", "--json", "--seed", "7", "--frames", "30", "--no-tutorial", "--data-dir", data, "--scene", "scenes/salon.scene.json");
         Assert.Contains("\"tutorial\":\"none\"", skipped);
 
         Assert.True(code == 0, error);
@@ -186,8 +186,11 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
-    [Fact]
-    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it()
+    /// <summary>Each case: the scene the run opens (none for the boot scene, which fades the salon in).</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("scenes/salon.scene.json")] // no boot scene's start-up before the level's first frame
+    public void The_progression_service_is_ready_before_a_purchase_in_the_first_frames_can_report_to_it(string? scene)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -198,13 +201,16 @@ public class CommandLineTests : IDisposable
             store.SetInt("_cash", 5);
         }
 
-        var (code, output, error) = AppProcess.Run(needsWindow: false,
-            "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial");
+        var args = new List<string> { "--headless", "--frames", "90", "--script", "walk-down", "--seed", "1", "--data-dir", data, "--no-tutorial" };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.DoesNotContain("before the progression service was initialised", error);
         var calls = LocalAnalytics.ReadCalls(Path.Combine(data, LocalAnalytics.FileName));
         Assert.Equal(AnalyticsOperation.Initialize, calls[0].Operation);
+        // Started early by the game, and asked again by the boot scene's start-up: started once.
+        Assert.Single(calls, c => c.Operation == AnalyticsOperation.Initialize);
         Assert.Contains(calls, c => c is { Operation: AnalyticsOperation.Progression, Name: "soft_spent" });
     }
 

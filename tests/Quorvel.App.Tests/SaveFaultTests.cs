@@ -56,7 +56,8 @@ public sealed class SaveFaultTests : IDisposable
         Seed();
         var seeded = Rows(Db);
         var damages = message.Contains("{aside}");
-        var args = new List<string> { "--data-dir", _dir, "--headless", "--frames", "3" };
+        // The level itself, not the boot scene: its saver reads the stored progress in the first frame.
+        var args = new List<string> { "--data-dir", _dir, "--headless", "--frames", "3", "--scene", "scenes/salon.scene.json" };
         SqliteConnection? locker = null;
         switch (fault)
         {

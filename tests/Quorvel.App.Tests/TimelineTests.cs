@@ -31,7 +31,7 @@ public class TimelineTests : IDisposable
         var file = Path.Combine(_dir, "run.csv");
 
         var (code, output, error) = AppProcess.Run(needsWindow: false,
-            "--headless", "--seconds", "4.5", "--seed", "1", "--data-dir", data, "--timeline", file);
+            "--headless", "--seconds", "4.5", "--seed", "1", "--data-dir", data, "--timeline", file, "--scene", "scenes/salon.scene.json");
 
         Assert.True(code == 0, $"exit code {code}: {output} {error}");
         Assert.Contains("270 frames headless", output);

@@ -95,8 +95,8 @@ internal static class WorkerColours
 }
 
 /// <summary>
-/// The real executable in a real window (a virtual screen in CI) playing the game's boot scene,
-/// the content salon: the screenshot shows the room with the worker standing where the camera
+/// The real executable in a real window (a virtual screen in CI) playing the content salon opened
+/// on its own: the screenshot shows the room with the worker standing where the camera
 /// puts him (a headless run of the same frames says where that is) at three window sizes, a
 /// scripted walk to the right moves him right on screen, and a pressed and dragged pointer shows
 /// the floating stick at the press with its knob pushed the way of the drag, at every window size.
@@ -112,16 +112,18 @@ public class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    private const string _Salon = "scenes/salon.scene.json";
+
     private static readonly Func<Color, bool> _shirt = WorkerColours.ShadeOf("shirt");
     private static readonly Func<Color, bool> _hair = WorkerColours.ShadeOf("hair");
     private static readonly Func<Color, bool> _trousers = WorkerColours.ShadeOf("trousers");
 
-    /// <summary>Renders the boot scene (no --scene) for a screenshot; the seed keeps both runs of a case alike.</summary>
+    /// <summary>Renders the salon for a screenshot; the seed keeps both runs of a case alike.</summary>
     private Picture Shot(string name, params string[] extra)
     {
         var file = Path.Combine(_dir, name);
         // The walk-through would hold the stick until the first client arrives: these pictures are of walking.
-        var args = new List<string> { "--screenshot", file, "--seed", "3", "--no-tutorial" };
+        var args = new List<string> { "--screenshot", file, "--seed", "3", "--no-tutorial", "--scene", _Salon };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: true, args.ToArray());
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");
@@ -132,7 +134,7 @@ public class WindowTests : IDisposable
     /// <summary>Where the same frames, run headless, put the worker's feet on screen (pixels from the top-left).</summary>
     private static Vector2 FeetOnScreen(params string[] extra)
     {
-        var args = new List<string> { "--headless", "--seed", "3", "--no-tutorial" };
+        var args = new List<string> { "--headless", "--seed", "3", "--no-tutorial", "--scene", _Salon };
         args.AddRange(extra);
         var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");
@@ -170,7 +172,7 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_boot_scene_shows_the_salon_with_the_worker_where_the_camera_puts_him_and_walking_right_moves_him_right()
+    public void The_salon_shows_the_worker_where_the_camera_puts_him_and_walking_right_moves_him_right()
     {
         var still = Shot("still.png", "--frames", "30");
         var walked = Shot("walked.png", "--frames", "60", "--script", "walk-right");

@@ -95,9 +95,12 @@ public sealed class LocalAnalytics : IEventAnalytics, IProgressionAnalytics, IDi
     /// <summary>Hands what the writer found to the log; call on the thread that owns the log.</summary>
     public void ReportProblems() => _writer.ReportTo(_log);
 
+    /// <summary>Starts the service; a second start of the same instance changes and records nothing.</summary>
     public void Initialize()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // The game starts the service before any scene loads, and its start-up object asks again.
+        if (IsInitialized) return;
         IsInitialized = true;
         Record(AnalyticsCall.ProgressionService, AnalyticsOperation.Initialize, null);
     }

@@ -194,14 +194,18 @@ public class Autopilot : Component, IInput
     private void Gather()
     {
         _gathered = true;
-        _chairs.AddRange(World.FindAll<WorkChair>(includeInactive: true));
-        _stands.AddRange(World.FindAll<InstrumentHolder>(includeInactive: true));
-        _zones.AddRange(World.FindAll<PurchasableZone>(includeInactive: true));
-        _cashiers.AddRange(World.FindAll<CashHelperInput>(includeInactive: true));
-        _sweepers.AddRange(World.FindAll<SweepHelperInput>(includeInactive: true));
-        _cashBox = World.FindFirst<CashBox>();
-        _cash = World.FindFirst<Saver>()?.CashWallet;
+        // Only the worker's own level: the level before stays loaded, switched off, while the next one fades in.
+        _chairs.AddRange(InOwnLevel(World.FindAll<WorkChair>(includeInactive: true)));
+        _stands.AddRange(InOwnLevel(World.FindAll<InstrumentHolder>(includeInactive: true)));
+        _zones.AddRange(InOwnLevel(World.FindAll<PurchasableZone>(includeInactive: true)));
+        _cashiers.AddRange(InOwnLevel(World.FindAll<CashHelperInput>(includeInactive: true)));
+        _sweepers.AddRange(InOwnLevel(World.FindAll<SweepHelperInput>(includeInactive: true)));
+        _cashBox = InOwnLevel(World.FindAll<CashBox>()).FirstOrDefault();
+        _cash = InOwnLevel(World.FindAll<Saver>()).FirstOrDefault()?.CashWallet;
     }
+
+    private IEnumerable<T> InOwnLevel<T>(IEnumerable<T> found) where T : Component =>
+        found.Where(c => ReferenceEquals(c.SceneObject.Scene, SceneObject.Scene));
 
     private MultiInstrument Hands => _player!.Instruments;
 

@@ -141,6 +141,22 @@ public sealed class LocalAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_service_is_started_once_however_often_it_is_asked_and_again_in_a_new_run()
+    {
+        using (var analytics = Open())
+        {
+            analytics.Initialize();
+            analytics.SendProgression(ProgressionStatus.Start, "level_1", new Dictionary<string, object>(), false);
+            analytics.Initialize();
+        }
+        using (var analytics = Open()) analytics.Initialize();
+
+        Assert.Equal([AnalyticsOperation.Initialize, AnalyticsOperation.Progression, AnalyticsOperation.Initialize],
+            LocalAnalytics.ReadCalls(DbPath).Select(c => c.Operation));
+        Assert.Empty(_log.Recent);
+    }
+
+    [Fact]
     public void Reading_a_closed_record_leaves_nothing_beside_it()
     {
         using (var analytics = Open()) analytics.Initialize();

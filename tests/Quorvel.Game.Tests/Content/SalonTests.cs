@@ -19,7 +19,8 @@ public class SalonTests
     {
         var validation = ContentValidator.ValidateAll(SalonWorld.Database());
         Assert.Empty(validation.Errors.Select(e => e.ToString()));
-        Assert.Equal(SalonWorld.ScenePath, SalonWorld.Database().LoadSettings().BootScene);
+        // The game opens on the boot scene, whose menu then fades in the stored level.
+        Assert.Equal("scenes/boot.scene.json", SalonWorld.Database().LoadSettings().BootScene);
 
         var salon = new SalonWorld();
         var world = salon.World;
