@@ -76,7 +76,7 @@ internal static class GameRunner
             var extras = new RunExtras(options.Autopilot ? new AutopilotHookup(level, yieldsToPlayer: !options.Headless) : null);
             if (options.Timeline is { } timelinePath)
             {
-                try { extras.Timeline = Timeline.Open(timelinePath, world, load); }
+                try { extras.Timeline = Timeline.Open(timelinePath, world, level); }
                 catch (IOException e)
                 {
                     error.WriteLine($"quorvel: {e.Message}");

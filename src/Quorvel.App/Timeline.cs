@@ -7,7 +7,8 @@ namespace Quorvel.App;
 /// <summary>
 /// The CSV of a run (<c>--timeline FILE</c>): one "second" row per whole second of game time since the
 /// level loaded, with the cash, reputation and clients served, failed and alive, and one "zone" row
-/// per zone bought, with its ID and full price. Columns: time,kind,cash,reputation,served,failed,alive,zone,price.
+/// per zone bought, with its ID and full price. It follows the level playing: the boot scene's title
+/// writes nothing, and the next level through a door starts again from second 0. Columns: time,kind,cash,reputation,served,failed,alive,zone,price.
 /// </summary>
 internal sealed class Timeline : IDisposable
 {
@@ -15,31 +16,31 @@ internal sealed class Timeline : IDisposable
 
     private readonly TextWriter _writer;
     private readonly World _world;
-    private readonly SceneLoad _load;
+    private readonly LevelWatch _level;
     private readonly HashSet<Client> _watched = new();
-    private bool _attached;
+    private Scene? _attached;
     private int _nextSecond;
     private int _served;
     private int _failed;
     private Saver? _saver;
     private readonly List<ClientSpawner> _spawners = new();
 
-    private Timeline(TextWriter writer, World world, SceneLoad load)
+    private Timeline(TextWriter writer, World world, LevelWatch level)
     {
         _writer = writer;
         _world = world;
-        _load = load;
+        _level = level;
         _writer.WriteLine(Header);
     }
 
     /// <summary>Opens <paramref name="path"/> for writing (replacing a file there); the error names the file.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
-    public static Timeline Open(string path, World world, SceneLoad load)
+    public static Timeline Open(string path, World world, LevelWatch level)
     {
         try
         {
             var writer = new StreamWriter(path, append: false) { AutoFlush = false };
-            return new Timeline(writer, world, load);
+            return new Timeline(writer, world, level);
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException or ArgumentException or NotSupportedException)
         {
@@ -50,8 +51,10 @@ internal sealed class Timeline : IDisposable
     /// <summary>Call after every frame: writes the rows of the seconds that have passed.</summary>
     public void AfterFrame()
     {
-        if (!_load.IsDone) return;
-        if (!_attached) Attach();
+        if (!_level.IsLoaded) return;
+        // While the boot scene's menu has a level still to load, there is nothing to follow yet.
+        if (!_level.IsLevel && _level.Number != null) return;
+        if (!ReferenceEquals(_attached, _level.Scene)) Attach(_level.Scene!);
         var now = _world.Time.TimeSinceLevelLoad;
         while (_nextSecond <= now)
         {
@@ -60,27 +63,37 @@ internal sealed class Timeline : IDisposable
         }
     }
 
-    private void Attach()
+    private void Attach(Scene scene)
     {
-        _attached = true;
-        _saver = _world.FindFirst<Saver>(includeInactive: true);
-        foreach (var zone in _world.FindAll<PurchasableZone>(includeInactive: true))
+        _attached = scene;
+        _nextSecond = 0;
+        _served = _failed = 0;
+        _watched.Clear();
+        _spawners.Clear();
+        _saver = _level.FindInScene<Saver>().FirstOrDefault();
+        foreach (var zone in _level.FindInScene<PurchasableZone>())
         {
             if (zone.IsPurchased) WriteZone(0, zone); // restored as bought from an earlier run
-            zone.Purchased += (z, isFirstTime) => { if (isFirstTime) WriteZone(_world.Time.TimeSinceLevelLoad, z); };
+            // The level before may still fire as it fades out; only the level followed writes.
+            zone.Purchased += (z, isFirstTime) => { if (isFirstTime && ReferenceEquals(_attached, scene)) WriteZone(_world.Time.TimeSinceLevelLoad, z); };
         }
-        _spawners.AddRange(_world.FindAll<ClientSpawner>(includeInactive: true));
+        _spawners.AddRange(_level.FindInScene<ClientSpawner>());
         foreach (var spawner in _spawners)
         {
-            spawner.ClientSpawned += Watch;
-            foreach (var client in spawner.CurrentClients) Watch(client);
+            spawner.ClientSpawned += client => Watch(client, scene);
+            foreach (var client in spawner.CurrentClients) Watch(client, scene);
         }
     }
 
-    private void Watch(Client client)
+    private void Watch(Client client, Scene scene)
     {
-        if (!_watched.Add(client)) return;
-        client.Completed += (_, ok) => { if (ok) _served++; else _failed++; };
+        if (!ReferenceEquals(_attached, scene) || !_watched.Add(client)) return;
+        client.Completed += (_, ok) =>
+        {
+            if (!ReferenceEquals(_attached, scene)) return;
+            if (ok) _served++;
+            else _failed++;
+        };
         client.Destroyed += c => _watched.Remove(c);
     }
 

@@ -8,7 +8,7 @@ namespace Quorvel.App.Tests;
 /// The game as it opens, headless: the boot scene's menu fades in the stored level and the summary
 /// names the level playing and its number in the level list; the autopilot plays from an empty
 /// store through the first door into the second level, which starts with none of the first one's
-/// progress.
+/// progress, and the timeline starts again with it.
 /// </summary>
 public class BootRunTests : IDisposable
 {
@@ -58,7 +58,15 @@ public class BootRunTests : IDisposable
     public void The_autopilot_plays_from_an_empty_store_through_the_first_door_into_the_second_level_with_none_of_the_first_levels_progress()
     {
         // Ten minutes of play: the first door is bought well before, the second well after (seed 1).
-        var root = RunJson("--autopilot", "--seconds", "600");
+        var timeline = Path.Combine(Path.GetTempPath(), "quorvel-boot-timeline-" + Guid.NewGuid().ToString("N") + ".csv");
+        JsonElement root;
+        string[] rows;
+        try
+        {
+            root = RunJson("--autopilot", "--seconds", "600", "--timeline", timeline);
+            rows = File.ReadAllLines(timeline);
+        }
+        finally { File.Delete(timeline); }
 
         Assert.Equal(("scenes/level2.scene.json", 2), (root.GetProperty("scene").GetString(), root.GetProperty("level").GetInt32()));
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
@@ -66,6 +74,13 @@ public class BootRunTests : IDisposable
         Assert.True(clients.GetProperty("served").GetInt32() > 0, $"no client was served in the second level: {root}");
         var bought = root.GetProperty("zonesBought").EnumerateArray().Select(z => z.GetString()!).ToList();
         Assert.DoesNotContain("Door.FirstSalon", bought);
+
+        // The timeline follows the level playing: from the first level's second 0, and from 0 again after its door.
+        Assert.StartsWith("0,second,0,0,", rows[1]);
+        var door = Array.FindIndex(rows, r => r.EndsWith(",zone,,,,,,Door.FirstSalon,300", StringComparison.Ordinal));
+        Assert.True(door > 0, "the timeline has no row for the first level's door");
+        Assert.StartsWith("0,second,0,0,", rows[door + 1]);
+        Assert.Equal(bought, rows.Skip(door + 1).Where(r => r.Contains(",zone,", StringComparison.Ordinal)).Select(r => r.Split(',')[7]));
 
         // What is stored is the second level's own: the first level's cash, reputation and zones went with its door.
         using var store = SqliteKeyValueStore.Open(Db, new DebugLog());
