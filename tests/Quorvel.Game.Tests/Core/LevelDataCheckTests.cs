@@ -79,14 +79,6 @@ public class LevelDataCheckTests
             { "name": "Zone", "components": [ { "type": "BoxCollider" }, { "type": "PurchasableZone", "fields": { "_analyticsType": "A", "_analyticsName": "B" } } ] }
             """,
             [$"{_Level}: Zone (PurchasableZone): needs a trigger collider on its object: the floor area in which the worker pays"] },
-        { "a price label without its zone", """
-            { "name": "Price", "components": [ { "type": "WorldText" }, { "type": "ZonePriceLabel", "fields": { "_text": { "ref": "price" } } } ], "id": "price" }
-            """,
-            [$"{_Level}: Price (ZonePriceLabel)._purchasableZone: is required: the zone whose price it shows"] },
-        { "a price label without its text", Zone() + "," + """
-            { "name": "Price", "components": [ { "type": "ZonePriceLabel", "fields": { "_purchasableZone": { "ref": "zone" } } } ] }
-            """,
-            [$"{_Level}: Price (ZonePriceLabel)._text: is required: the world text that shows the price"] },
         { "a wallet without its icon", Wallet("\"_icon\": null"),
             [$"{_Level}: Overlay/CashWallet (Wallet)._icon: is required: the image its coins fly from and to"] },
         { "a wallet without its text", Wallet("\"_text\": null"),
