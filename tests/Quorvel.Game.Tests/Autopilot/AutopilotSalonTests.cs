@@ -23,13 +23,7 @@ public sealed class AutopilotSalonTests
 
     public AutopilotSalonTests()
     {
-        _host = new HeadlessHost(new WorldBuilder(3)
-            .WithService<IKeyValueStore>(new MemoryKeyValueStore(new DebugLog()))
-            .WithService<IEventAnalytics>(new RecordingAnalytics())
-            .WithService<IProgressionAnalytics>(new RecordingAnalytics())
-            .WithService<IDeviceIdentity>(new DeviceIdentity("autopilot-test-device"))
-            .WithContent(SalonWorld.Database()));
-        World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        _host = SalonWorld.NewHost(3);
         _host.LoadScene(SalonWorld.ScenePath);
         _host.Step(_Dt);
         foreach (var zone in World.FindAll<PurchasableZone>(includeInactive: true))

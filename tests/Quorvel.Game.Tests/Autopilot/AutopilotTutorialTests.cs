@@ -25,13 +25,7 @@ public sealed class AutopilotTutorialTests
     [InlineData(6)]
     public void The_walk_through_ends_whatever_order_the_first_clients_sit_in(int seed)
     {
-        var host = new HeadlessHost(new WorldBuilder(seed)
-            .WithService<IKeyValueStore>(new MemoryKeyValueStore(new DebugLog()))
-            .WithService<IEventAnalytics>(new RecordingAnalytics())
-            .WithService<IProgressionAnalytics>(new RecordingAnalytics())
-            .WithService<IDeviceIdentity>(new DeviceIdentity("tutorial-seed-device"))
-            .WithContent(SalonWorld.Database()));
-        host.World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        var host = SalonWorld.NewHost(seed);
         host.LoadScene(SalonWorld.ScenePath);
         host.Step(_Dt);
         var worker = host.World.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);

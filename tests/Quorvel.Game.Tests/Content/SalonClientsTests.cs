@@ -33,13 +33,7 @@ public sealed class SalonClientsTests
 
     public SalonClientsTests()
     {
-        _host = new HeadlessHost(new WorldBuilder(_Seed)
-            .WithService<IKeyValueStore>(_store)
-            .WithService<IEventAnalytics>(_analytics)
-            .WithService<IProgressionAnalytics>(_analytics)
-            .WithService<IDeviceIdentity>(new DeviceIdentity("clients-test-device"))
-            .WithContent(SalonWorld.Database()));
-        World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        _host = SalonWorld.NewHost(_Seed, _store, _analytics);
         // Chairs 2 and 3 bought in an earlier run: all three chairs take clients from the start.
         _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);

@@ -28,12 +28,7 @@ public sealed class SalonTutorialTests
 
     public SalonTutorialTests()
     {
-        _host = new HeadlessHost(new WorldBuilder(1)
-            .WithService<IKeyValueStore>(new MemoryKeyValueStore(new DebugLog()))
-            .WithService<IEventAnalytics>(new RecordingAnalytics())
-            .WithService<IDeviceIdentity>(new DeviceIdentity("tutorial-test-device"))
-            .WithContent(SalonWorld.Database()));
-        World.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        _host = SalonWorld.NewHost(1);
         _host.LoadScene(SalonWorld.ScenePath);
         _host.Step(_Dt);
     }

@@ -30,14 +30,7 @@ public sealed class SalonWorld
     public SalonWorld()
     {
         Content = Database();
-        // The level keeps its progress and reports its purchases, as in the game.
-        Host = new HeadlessHost(new WorldBuilder(1)
-            .WithService<IKeyValueStore>(Store)
-            .WithService<IEventAnalytics>(Analytics)
-            .WithService<IProgressionAnalytics>(Analytics)
-            .WithService<IDeviceIdentity>(new DeviceIdentity("salon-test-device"))
-            .WithContent(Content));
-        World.Display.SetSize(ScreenWidth, ScreenHeight);
+        Host = NewHost(1, Store, Analytics, Content);
         // These tests walk the worker from the first frame: the walk-through, which holds the stick
         // until the first client arrives, has its own tests and is switched off as the level loads.
         World.Scenes.SceneLoaded += scene =>
@@ -60,6 +53,23 @@ public sealed class SalonWorld
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln"))) return Path.Combine(dir.FullName, "content");
         throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// A headless host for the shipped content on a 1280 × 720 screen, its level keeping its
+    /// progress in <paramref name="store"/> and reporting to <paramref name="analytics"/> as in the game.
+    /// </summary>
+    public static HeadlessHost NewHost(int seed, IKeyValueStore? store = null, RecordingAnalytics? analytics = null, ContentDatabase? content = null)
+    {
+        analytics ??= new RecordingAnalytics();
+        var host = new HeadlessHost(new WorldBuilder(seed)
+            .WithService(store ?? new MemoryKeyValueStore(new DebugLog()))
+            .WithService<IEventAnalytics>(analytics)
+            .WithService<IProgressionAnalytics>(analytics)
+            .WithService<IDeviceIdentity>(new DeviceIdentity("salon-test-device"))
+            .WithContent(content ?? Database()));
+        host.World.Display.SetSize(ScreenWidth, ScreenHeight);
+        return host;
     }
 
     public static ContentDatabase Database()
