@@ -71,6 +71,9 @@ public class ClientSpawner : Component, ICheckedContent
     /// <summary>All chairs, gathered at the first spawn attempt and sorted; shared by every client.</summary>
     public IReadOnlyList<IChair> Chairs => _chairs;
 
+    /// <summary>The layers on which it gathers chairs.</summary>
+    public LayerMask ChairsLayerMask => _chairsLayerMask;
+
     /// <summary>The ordinary pool of order presenters.</summary>
     public IReadOnlyList<IInstrumentsOrderPresenter?> Pool => _instrumentsOrderPresenters;
 

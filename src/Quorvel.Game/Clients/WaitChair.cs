@@ -7,7 +7,7 @@ using Quorvel.Interfaces;
 namespace Quorvel;
 
 /// <summary>A plain seat where a client waits until a work chair frees up.</summary>
-public class WaitChair : Component, IChair
+public class WaitChair : Component, IChair, ICheckedContent
 {
     [Required("the point a client jumps to when it sits down")]
     private Transform? _viewPoint;
@@ -29,4 +29,6 @@ public class WaitChair : Component, IChair
     public void Sit(ISitter sitter) => _sitter = sitter;
 
     public void Release() => _sitter = null;
+
+    void ICheckedContent.CheckContent(ContentChecks checks) => ChairGathering.Check(this, checks);
 }

@@ -151,6 +151,7 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
                 : $"must be {building}, the nearest building among the chair's parents: the chair is hidden with it and must not take clients until it has risen");
         if (_sweepingInstrument != null && !_sweepingInstrument.Is<Broom>())
             checks.Fail(nameof(_sweepingInstrument), $"is {_sweepingInstrument}, not a broom; a dirty chair is swept with a broom");
+        ChairGathering.Check(this, checks);
     }
 
     // Whether a sitter is recorded and fully seated; a sitter whose object is gone is forgotten.

@@ -26,6 +26,9 @@ public class SweepHelperInput : HelperInput
     [NonSerialized] private WorkChair? _targetChair;
     [NonSerialized] private Action? _onArrivedAtChair;
 
+    /// <summary>The layers on which it gathers work chairs.</summary>
+    public LayerMask ChairsLayerMask => _chairsLayerMask;
+
     /// <summary>The work chairs it looks through, in order (empty until it first looks for work).</summary>
     public IReadOnlyList<WorkChair> Chairs => _chairs;
 

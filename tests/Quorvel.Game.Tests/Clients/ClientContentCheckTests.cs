@@ -164,6 +164,45 @@ public class ClientContentCheckTests
         }, unheard);
     }
 
+    private const string _Spawner = """{ "name": "Spawner", "components": [ { "type": "ClientSpawner", "fields": { "_chairsLayerMask": ["Chairs"] } } ] }""";
+
+    private static string Bench(string layer, string collider = """{ "type": "BoxCollider" },""") => $$"""
+        { "name": "Bench", "layer": "{{layer}}", "components": [ {{collider}} { "type": "WaitChair", "fields": { "_viewPoint": { "ref": "benchSeat" } } } ],
+          "children": [ { "name": "Seat", "id": "benchSeat" } ] }
+        """;
+
+    private static string Chair(string layer) =>
+        WorkChairObject("\"_sweepingInstrument\": { \"ref\": \"broom\" }").Replace("\"name\": \"Chair\",", $"\"name\": \"Chair\", \"layer\": \"{layer}\",");
+
+    public static TheoryData<string, string[]> UngatheredChairs => new()
+    {
+        { _Spawner + ", " + Bench("Default"),
+            [$"{_Level}: Bench (WaitChair): is on layer \"Default\" (0), which Spawner (ClientSpawner) leaves out of its _chairsLayerMask; the spawner gathers chairs by layer, so no client would ever sit on it"] },
+        { _Spawner + ", " + Bench("Chairs", collider: ""),
+            [$"{_Level}: Bench (WaitChair): has no collider switched on on its object; the client spawner finds chairs by their colliders, so no client would ever sit on it"] },
+        { _Spawner + ", " + Bench("Chairs", collider: """{ "type": "SphereCollider", "enabled": false },"""),
+            [$"{_Level}: Bench (WaitChair): has no collider switched on on its object; the client spawner finds chairs by their colliders, so no client would ever sit on it"] },
+        { _Spawner + ", " + Chair("Default"),
+            [$"{_Level}: Chair (WorkChair): is on layer \"Default\" (0), which Spawner (ClientSpawner) leaves out of its _chairsLayerMask; the spawner gathers chairs by layer, so no client would ever sit on it"] },
+        { _Spawner + ", " + Chair("Chairs") + """, { "name": "Sweeper", "components": [ { "type": "SweepHelperInput", "fields": { "_chairsLayerMask": ["Default"] } } ] }""",
+            [$"{_Level}: Chair (WorkChair): is on layer \"Chairs\" (10), which Sweeper (SweepHelperInput) leaves out of its _chairsLayerMask; the sweeper gathers work chairs by layer, so it would never sweep this one"] },
+        // On the spawner's layer with a trigger, or any layer for a spawner that gathers on every layer.
+        { _Spawner + ", " + Bench("Chairs", collider: """{ "type": "BoxCollider", "fields": { "IsTrigger": true } },""") + ", " + Chair("Chairs"), [] },
+        { """{ "name": "Spawner", "components": [ { "type": "ClientSpawner" } ] }, """ + Bench("Default") + ", " + Chair("Default"), [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UngatheredChairs))]
+    public void A_chair_the_spawner_cannot_gather_fails_the_load(string objects, string[] expected)
+    {
+        using var content = ClientsContent();
+        content.Write("scenes/level.scene.json", $$"""{ "objects": [ {{objects}} ] }""");
+
+        var chairs = LevelLoad.Errors(content).Where(e => e.Contains("(WaitChair): ") || e.Contains("(WorkChair): ")).ToList();
+
+        Assert.Equal(expected, chairs);
+    }
+
     /// <summary>A content folder with the chairs' layer and the bubble's sprite that every client level here needs.</summary>
     private static ContentFolder ClientsContent()
     {
