@@ -8,6 +8,8 @@ namespace Quorvel;
 /// <summary>
 /// A marker that grows as the worker comes near, for places that are not purchasable zones (the
 /// cash box, the chairs): small while the worker is farther than half its range, full size at the centre.
+/// A marker that is a piece of a building (a chair's floor spot) has the size the level placed it at,
+/// not the zero size it waits at below the floor, and stays hidden until its building has risen.
 /// </summary>
 public class InteractableZoneView : Component, ICheckedContent
 {
@@ -18,6 +20,7 @@ public class InteractableZoneView : Component, ICheckedContent
 #pragma warning restore CS0649
     [NonSerialized] private readonly Collider?[] _lastColliders = new Collider?[4];
     [NonSerialized] private Vector3 _baseScale;
+    [NonSerialized] private BuildingPart? _part;
 
     /// <summary>Nearness of the worker this frame: −1 (absent, or at the range's edge) to 1 (at the centre).</summary>
     public float Coefficient { get; private set; }
@@ -26,9 +29,17 @@ public class InteractableZoneView : Component, ICheckedContent
 
     protected override void Awake() => _baseScale = Transform.LocalScale;
 
+    // By now every building of the level has made its pieces, whichever woke first.
+    protected override void Start()
+    {
+        _part = GetComponent<BuildingPart>();
+        if (_part != null) _baseScale = _part.BaseScale;
+    }
+
     protected override void Update()
     {
         Coefficient = ZoneNearness.Measure(this, _maxDistance, _playerLayerMask, _lastColliders);
+        if (_part is { IsUnlocked: false }) return;
         Transform.LocalScale = ZoneNearness.Scale(_baseScale, _minScaleMultiplier, Coefficient);
     }
 

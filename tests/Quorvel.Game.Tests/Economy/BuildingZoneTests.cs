@@ -115,6 +115,31 @@ public class BuildingZoneTests
         Assert.Equal(0, w.World.Tweens.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_marker_among_the_pieces_stays_hidden_until_its_building_stands_and_then_keeps_the_size_it_was_placed_at(bool boughtBefore)
+    {
+        // A chair's floor spot, which grows as the worker comes near: with no worker about it shows at half its size.
+        var w = new UnlockWorld();
+        var root = w.Piece("Station", null, new Vector3(5, 0, 2), drawn: false);
+        var spot = w.Piece("Spot", root, new Vector3(0, 0.01f, 0), scale: 2f);
+        var view = spot.AddComponent<InteractableZoneView>();
+        LevelData.SetField(view, "_playerLayerMask", new LayerMask(1 << 8));
+        var rise = boughtBefore ? null : w.LooseSwitch();
+        w.Building(root, (Quorvel.Interfaces.ICondition?)rise ?? w.PurchaseOf(w.Zone("Chair", bought: true)), _GroundY, [spot]);
+        w.Start();
+        w.Host.Steps(10, _Step);
+        if (rise != null)
+        {
+            Assert.Equal(Vector3.Zero, spot.Transform.LocalScale);
+            rise.Satisfied = true;
+            w.Host.Steps(40, _Step); // the rise takes half a second
+        }
+
+        AssertClose(new Vector3(1f), spot.Transform.LocalScale, "Spot");
+    }
+
     [Fact]
     public void A_building_unlocked_by_the_level_data_never_hides_and_ignores_its_condition()
     {
