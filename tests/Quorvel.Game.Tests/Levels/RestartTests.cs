@@ -89,30 +89,32 @@ public sealed class RestartTests : IDisposable
         }
 
         using var second = new Run(ProgressFile, seed: 8);
-        second.Boot();
+        // Checked in the level's first frame, still under the fade: nothing counts up or rises again.
+        // The wallets show their values, the risen buildings stand at their places at their full size,
+        // and no tween moves any of their pieces.
+        var risen = 0;
+        second.Boot(firstFrame: () =>
+        {
+            Assert.Equal((cash, reputation), (second.Cash.DisplayedValue, second.Reputation.DisplayedValue));
+            foreach (var part in second.Buildings.Where(b => b.IsUnlocked).SelectMany(b => b.Parts))
+            {
+                var t = part.Transform;
+                // A floor marker among the pieces takes its size from the worker's nearness: from 80 % of its size up.
+                var sized = part.GetComponent<InteractableZoneView>() == null
+                    ? Near(part.BaseScale, t.LocalScale)
+                    : t.LocalScale.X >= part.BaseScale.X * 0.79f && t.LocalScale.X <= part.BaseScale.X * 1.001f;
+                Assert.True(Near(part.BasePosition, t.LocalPosition) && sized,
+                    $"{part} stands at {t.LocalPosition} scaled {t.LocalScale}, not at {part.BasePosition} scaled {part.BaseScale}");
+                Assert.False(second.World.Tweens.IsTweening(t), $"{part} is being tweened as the restarted level starts");
+                risen++;
+            }
+        });
+        Assert.True(risen > 0, "no building stands in the restarted level");
         Assert.Equal(levelPath, second.Level.Path);
         Assert.Equal(levelIndex, second.Menu.CurrentScene);
         AssertSameLines(left, second.Describe());
-
-        // Nothing counts up or rises again: the wallets show their values, the risen buildings stand at
-        // their places at their full size, and no tween moves any of their pieces.
-        Assert.Equal(cash, second.Cash.DisplayedValue);
-        Assert.Equal(reputation, second.Reputation.DisplayedValue);
         var restored = second.Zones.Single(z => z.ID == paying.ID);
         Assert.Equal((paying.Price, paying.Price, false), (restored.Price, restored.ViewPrice, restored.IsPurchased));
-        var risen = second.Buildings.Where(b => b.IsUnlocked).ToList();
-        Assert.NotEmpty(risen);
-        foreach (var part in risen.SelectMany(b => b.Parts))
-        {
-            var t = part.Transform;
-            // A floor marker among the pieces takes its size from the worker's nearness: from 80 % of its size up.
-            var sized = part.GetComponent<InteractableZoneView>() == null
-                ? Near(part.BaseScale, t.LocalScale)
-                : t.LocalScale.X >= part.BaseScale.X * 0.79f && t.LocalScale.X <= part.BaseScale.X * 1.001f;
-            Assert.True(Near(part.BasePosition, t.LocalPosition) && sized,
-                $"{part} stands at {t.LocalPosition} scaled {t.LocalScale}, not at {part.BasePosition} scaled {part.BaseScale}");
-            Assert.False(second.World.Tweens.IsTweening(t), $"{part} is being tweened after the restart");
-        }
         Assert.Contains(second.World.FindAll<HelperInput>(), h => h.SceneObject.ActiveInHierarchy && h.GetComponent<Quorvel.Player>() != null);
 
         // The restored level plays on to its door, which leads to the next level with nothing carried over.
@@ -181,9 +183,12 @@ public sealed class RestartTests : IDisposable
         public List<T> InLevel<T>() where T : class =>
             Level.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).ToList();
 
-        public void Boot()
+        /// <summary>Starts the game: the boot scene, which fades the stored level in; <paramref name="firstFrame"/> runs after the level's first frame.</summary>
+        public void Boot(Action? firstFrame = null)
         {
             World.Scenes.LoadAdditive(_BootPath);
+            Host.RunUntil(() => World.Scenes.LoadedScenes.Any(s => s.Path != _BootPath && s.IsLoaded), 10, _Dt, "the level to load");
+            firstFrame?.Invoke();
             WaitForLevel();
         }
 
