@@ -5,6 +5,7 @@ using Quorvel.Engine.Device;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Storage;
 using Quorvel.Extensions;
+using Quorvel.Instruments;
 using Quorvel.Game.Tests.Content;
 using Quorvel.UI;
 
@@ -117,6 +118,84 @@ public sealed class LevelsTests
         Run(host, 1.1); // the swing takes a second
         Assert.Equal(270f, (leaf.LocalEulerAngles.Y % 360f + 360f) % 360f, 1f); // a quarter turn, out of the room
         Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData("scenes/salon.scene.json")]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
+    public void The_door_tooltip_leaves_nothing_on_screen_once_its_reputation_is_reached_and_comes_back_whole_when_it_is_lost(string scene)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var world = host.World;
+        world.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        var tooltip = world.FindFirst<DoorTooltip>()!;
+        var images = tooltip.SceneObject.GetComponentsInChildren<Engine.UI.Image>();
+        var labels = tooltip.SceneObject.GetComponentsInChildren<Engine.UI.Label>();
+        Assert.NotEmpty(labels);
+        var required = tooltip.Condition!.RequiredReputation;
+        // The label draws at its font's size whatever the scale of what it sits in: only its alpha hides it.
+        bool Shows() => images.Any(i => i.EffectiveAlpha > 0 && i.GetDrawRect() is { Width: > 0.5f, Height: > 0.5f })
+            || labels.Any(l => l.EffectiveAlpha > 0 && l.Text.Length > 0);
+        Assert.True(Shows(), "the door tooltip is not shown at the start");
+        Assert.All(labels, l => Assert.Equal(1f, l.EffectiveAlpha, 0.01f));
+
+        var reputation = world.FindFirst<Saver>()!.ReputationWallet!;
+        reputation.Add(required);
+        Run(host, 0.6);
+        Assert.False(Shows(), $"the door tooltip still shows with {reputation.Value} reputation of {required} needed");
+
+        reputation.Take(1);
+        Run(host, 0.6);
+        Assert.True(Shows(), "the door tooltip did not come back when reputation fell below what the door needs");
+        Assert.All(labels, l => Assert.Equal(1f, l.EffectiveAlpha, 0.01f));
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
+    public void A_walk_a_metre_past_the_row_of_stands_picks_up_nothing_and_a_walk_along_it_picks_up_its_tools(string scene)
+    {
+        // The first salon's stands reach as far: a player who learnt there where a stand grabs its
+        // tool is not caught by the next salon's stands from further away.
+        foreach (var (offset, picks) in new[] { (1.0f, false), (0.7f, true) })
+        {
+            var host = Host(new MemoryKeyValueStore(new DebugLog()));
+            var world = host.World;
+            world.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
+            host.LoadScene(scene);
+            host.Step(_Dt);
+            var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+            var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
+            var stands = world.FindAll<InstrumentHolder>().Where(s => s.GetComponent<PurchasableInstrument>() == null).ToList();
+            Assert.True(stands.Count >= 3, "the level has fewer than three stands open from the start");
+            var rowZ = stands[0].Transform.Position.Z;
+            Assert.All(stands, s => Assert.Equal(rowZ, s.Transform.Position.Z, 0.01f));
+            var minX = stands.Min(s => s.Transform.Position.X) - 1.5f;
+            var maxX = stands.Max(s => s.Transform.Position.X) + 1.5f;
+
+            // On the chairs' side of the row, from beyond its right end to beyond its left end.
+            body.Position = new Vector3(maxX, 0, rowZ + offset);
+            body.Velocity = Vector3.Zero;
+            host.Step(_Dt);
+            var picked = new HashSet<string>();
+            for (var t = 0.0; t < 20 && body.Position.X > minX; t += _Dt)
+            {
+                SalonWorld.Steer(world, new Vector2(-1, 0));
+                host.Step(_Dt);
+                body.Position = new Vector3(body.Position.X, 0, rowZ + offset); // the walk keeps to its line
+                foreach (var tool in worker.Instruments) picked.Add(tool.GetType().Name);
+            }
+            SalonWorld.Steer(world, Vector2.Zero);
+
+            Assert.True(body.Position.X <= minX, $"the worker stopped at {body.Position} on a walk {offset} m past the stands");
+            if (picks) Assert.True(picked.Count >= 2, $"a walk {offset} m past the stands picked up only {string.Join(", ", picked)}");
+            else Assert.True(picked.Count == 0, $"a walk {offset} m past the stands picked up {string.Join(", ", picked)}");
+            Assert.Empty(world.Errors);
+        }
     }
 
     [Theory]
