@@ -121,9 +121,20 @@ public sealed class SalonClientsTests
         Run(() => waiting.State is WorkState && waiting.IsSitting, 20, "the waiting client at the swept chair");
         Assert.Same(firstChair, ChairOf(waiting));
 
-        // The worker still holds only the broom: the step ends with the wrong tool.
+        // The worker who swept stands on with only the broom: he does not start on the newcomer,
+        // who would leave angry; the chair waits for him to walk out.
         var outcome = new List<bool>();
         waiting.Completed += (_, ok) => outcome.Add(ok);
+        for (var i = 0; i < 8 / _Dt; i++) Step();
+        Assert.Empty(outcome);
+        Assert.False(Worker.IsWorking);
+        Assert.False(firstChair.CanUse);
+        Assert.Equal((60, 1), (Cash.Value, Reputation.Value));
+
+        // Out and back in with the broom: now the step ends with the wrong tool.
+        WalkTo(new Vector2(firstChair.Transform.Position.X + 1.0f, 2.6f));
+        Run(() => firstChair.CanUse, 2, "the block lifted as the worker walks out");
+        StandAt(firstChair);
         Run(() => outcome.Count > 0, 15, "the broom's step on the client");
         Assert.Equal([false], outcome);
         Assert.Equal((60, 0), (Cash.Value, Reputation.Value));
