@@ -23,14 +23,17 @@ public sealed class SalonTutorialTests
     // Steps of the level's chain, in order.
     private const int _Work = 2, _Cash = 4, _Sweep = 6;
 
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host;
     private readonly NavPath _path = new();
 
-    public SalonTutorialTests()
+    public SalonTutorialTests() => _host = Load(1);
+
+    private static HeadlessHost Load(int seed)
     {
-        _host = SalonWorld.NewHost(1);
-        _host.LoadScene(SalonWorld.ScenePath);
-        _host.Step(_Dt);
+        var host = SalonWorld.NewHost(seed);
+        host.LoadScene(SalonWorld.ScenePath);
+        host.Step(_Dt);
+        return host;
     }
 
     private World World => _host.World;
@@ -41,9 +44,13 @@ public sealed class SalonTutorialTests
     private Client? FirstClient => World.FindFirst<ClientWaitPoint>()!.Client;
     private TutorialTooltip Arrow(string name) => World.FindAll<TutorialTooltip>().Single(t => t.SceneObject.Name == name);
 
-    [Fact]
-    public void The_first_client_is_served_with_scissors_pays_and_the_chair_is_swept_with_the_input_held_only_while_a_view_shows()
+    // The seed, and the tools the first client's order asks for under it.
+    [Theory]
+    [InlineData(1, "Scissors")]
+    [InlineData(6, "Comb Scissors")]
+    public void The_first_client_is_served_pays_and_the_chair_is_swept_with_the_input_held_only_while_a_view_shows(int seed, string order)
     {
+        if (seed != 1) _host = Load(seed);
         // From the first frame the view waits at the entrance and the stick moves nothing.
         Assert.True(Chain.IsRunning);
         Assert.True(Input.IsLocked);
@@ -53,12 +60,12 @@ public sealed class SalonTutorialTests
         Assert.True(Vector2.Distance(start, Ground(Worker.Transform.Position)) < 0.01f, "the worker moved while the view held the input");
         Steer(Vector2.Zero);
 
-        // The work step lets the worker walk, with arrows over the scissors stand and the chair.
+        // The work step lets the worker walk, with arrows over the chair and the stand of the tool the client asks for.
         Assert.False(Input.IsLocked);
         var client = FirstClient!;
         Assert.Same(client, FirstChair.Sitter);
         Wait(0.6);
-        Assert.Equal(Vector3.One, Arrow("ScissorsArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.One, Arrow("ToolArrow").Transform.LocalScale);
         Assert.Equal(Vector3.One, Arrow("ChairArrow").Transform.LocalScale);
         Assert.Equal(Vector3.Zero, Arrow("CashArrow").Transform.LocalScale);
 
@@ -68,20 +75,24 @@ public sealed class SalonTutorialTests
         while (client.State is WorkState && served.Count == 0)
         {
             var wanted = client.DesiredInstrument!;
+            Wait(0.1);
+            var arrow = Arrow("ToolArrow");
+            Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+            Assert.Same(Stand(wanted.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
             Fetch(wanted.GetType());
             used.Add(wanted.GetType().Name);
             StandAt(FirstChair);
             Run(() => client.DesiredInstrument?.GetType() != wanted.GetType() || served.Count > 0, 15, $"the {wanted.GetType().Name}'s step");
         }
         Assert.Equal([true], served);
-        Assert.Contains("Scissors", used);
+        Assert.Equal(order, string.Join(" ", used));
 
         // The view follows the client to the cash line, holding the input, then the cash step frees it.
         RunHeld(() => Chain.CurrentIndex == _Cash, 40, "the client standing in the cash line");
         Assert.False(Input.IsLocked);
         Wait(0.6);
         Assert.Equal(Vector3.One, Arrow("CashArrow").Transform.LocalScale);
-        Assert.Equal(Vector3.Zero, Arrow("ScissorsArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, Arrow("ToolArrow").Transform.LocalScale);
         var paid = 0;
         World.FindFirst<CashBox>()!.Used += () => paid++;
         WalkTo(new Vector2(3.2f, 0.6f));
@@ -175,9 +186,11 @@ public sealed class SalonTutorialTests
         }, seconds, what);
     }
 
+    private InstrumentHolder Stand(Type tool) => World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
+
     private void Fetch(Type tool)
     {
-        var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
+        var stand = Stand(tool);
         var p = stand.Transform.Position;
         bool Holds() => Worker.Instruments.Any(i => i.GetType() == tool);
         WalkTo(new Vector2(p.X, p.Z - 0.7f), until: Holds);

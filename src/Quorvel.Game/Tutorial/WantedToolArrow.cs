@@ -1,0 +1,43 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Content;
+using Quorvel.Instruments;
+using Quorvel.Interfaces;
+
+namespace Quorvel.Tutorial;
+
+/// <summary>
+/// Keeps an arrow over the stand of the tool the tutorial's client asks for now: the comb's stand
+/// while it wants the comb, the scissors' once the comb's step is done. Without a client, or while
+/// it asks for nothing, the arrow stays over the stand it last pointed at.
+/// </summary>
+[RequiresComponent(typeof(UIPositionConstraint))]
+public class WantedToolArrow : Component, IInitializable<Client>
+{
+#pragma warning disable CS0649 // set by the level data
+    [NotEmpty, NoneMissing] private List<InstrumentHolder?> _stands = new();
+#pragma warning restore CS0649
+    [NonSerialized] private UIPositionConstraint? _constraint;
+    [NonSerialized] private Client? _client;
+
+    /// <summary>The client whose wishes the arrow follows.</summary>
+    public Client? Client => _client;
+
+    public void Initialize(Client client) => _client = client ?? throw new ArgumentNullException(nameof(client));
+
+    protected override void Awake() =>
+        _constraint = GetComponent<UIPositionConstraint>()
+            ?? throw new InvalidOperationException($"{this} needs a UIPositionConstraint on the same object: it places the arrow.");
+
+    // Before the constraint places the arrow late in the frame.
+    protected override void Update()
+    {
+        if (_constraint == null || _client == null || _client.IsDestroyed) return;
+        if (_client.DesiredInstrument is not { } wanted) return;
+        for (var i = 0; i < _stands.Count; i++)
+        {
+            if (_stands[i] is not { Instrument: { } tool } stand || !tool.Is(wanted)) continue;
+            if (!ReferenceEquals(_constraint.Target, stand.Transform)) _constraint.Target = stand.Transform;
+            return;
+        }
+    }
+}
