@@ -7,8 +7,9 @@ namespace Quorvel.Tutorial;
 
 /// <summary>
 /// Keeps an arrow over the stand of the tool the tutorial's client asks for now: the comb's stand
-/// while it wants the comb, the scissors' once the comb's step is done. Without a client, or while
-/// it asks for nothing, the arrow stays over the stand it last pointed at.
+/// while it wants the comb, the scissors' once the comb's step is done. A tool not bought yet is
+/// shown by the zone that buys it, once that zone is on offer. Without a client, or while it asks
+/// for nothing, the arrow stays where it last pointed.
 /// </summary>
 [RequiresComponent(typeof(UIPositionConstraint))]
 public class WantedToolArrow : Component, IInitializable<Client>
@@ -36,8 +37,23 @@ public class WantedToolArrow : Component, IInitializable<Client>
         for (var i = 0; i < _stands.Count; i++)
         {
             if (_stands[i] is not { Instrument: { } tool } stand || !tool.Is(wanted)) continue;
-            if (!ReferenceEquals(_constraint.Target, stand.Transform)) _constraint.Target = stand.Transform;
+            var target = stand.Transform;
+            if (stand.GetComponent<PurchasableInstrument>() is { Zone: { IsPurchased: false } zone })
+            {
+                // An empty stand says nothing; the zone's marker and price say what to do.
+                if (!IsOnOffer(zone)) return;
+                target = zone.Transform;
+            }
+            if (!ReferenceEquals(_constraint.Target, target)) _constraint.Target = target;
             return;
         }
+    }
+
+    private static bool IsOnOffer(PurchasableZone zone)
+    {
+        var conditions = zone.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!conditions[i].IsSatisfied()) return false;
+        return true;
     }
 }

@@ -276,16 +276,30 @@ public sealed class SalonClientsTests
     {
         var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument is T);
         var p = stand.Transform.Position;
-        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: () => Worker.Instruments.Is<T>());
+        // From the side of the row the worker is on: the gaps between stands are narrower than the
+        // worker, and squeezing through one takes a neighbour's tool.
+        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: () => Worker.Instruments.Is<T>());
         Run(() => Worker.Instruments.Is<T>(), 3, $"the {typeof(T).Name} in hand");
     }
+
+    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
 
     /// <summary>Stands beside a work chair, in its zone, and lets go of the stick.</summary>
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
         // Up from the stands first, clear of their pick-up, then along to the chair.
-        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        var at = Worker.Transform.Position;
+        if (at.Z < 2.6f)
+        {
+            // From the front of the stands, round the nearer end of their row.
+            if (at.Z < 1.3f)
+            {
+                WalkTo(new Vector2(at.X, 0.3f));
+                WalkTo(new Vector2(at.X < -1f ? -4.7f : 2.7f, 0.3f));
+            }
+            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        }
         WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }

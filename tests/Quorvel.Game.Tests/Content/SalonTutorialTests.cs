@@ -28,9 +28,9 @@ public sealed class SalonTutorialTests
 
     public SalonTutorialTests() => _host = Load(1);
 
-    private static HeadlessHost Load(int seed)
+    private static HeadlessHost Load(int seed, MemoryKeyValueStore? store = null)
     {
-        var host = SalonWorld.NewHost(seed);
+        var host = SalonWorld.NewHost(seed, store);
         host.LoadScene(SalonWorld.ScenePath);
         host.Step(_Dt);
         return host;
@@ -115,6 +115,31 @@ public sealed class SalonTutorialTests
     }
 
     [Fact]
+    public void A_first_client_asking_for_a_tool_not_bought_yet_is_shown_the_zone_that_buys_it()
+    {
+        // A later start with the second chair bought: the first client to sit brings in the trimmer.
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0}}""");
+        _host = Load(1, store);
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        var client = FirstClient!;
+        Assert.IsType<Trimmer>(client.DesiredInstrument);
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
+        var arrow = Arrow("ToolArrow").GetComponent<UIPositionConstraint>()!;
+        Wait(0.6);
+        Assert.Same(zone.Transform, arrow.Target);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+
+        // Bought, the trimmer stands on its stand, and the arrow moves there.
+        World.FindAll<Quorvel.UI.Wallet>().Single(w => w.Name == "CashWallet").Add(100);
+        WalkTo(new Vector2(zone.Transform.Position.X, -1.9f));
+        WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
+        Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
+        Wait(0.1);
+        Assert.Same(Stand(typeof(Trimmer)).Transform, arrow.Target);
+    }
+
+    [Fact]
     public void The_first_paying_client_offers_the_second_chair_once_and_its_view_fades_in()
     {
         var chair2 = World.FindAll<PurchasableZone>().Single(z => z.ID == "Chair.Second");
@@ -193,14 +218,28 @@ public sealed class SalonTutorialTests
         var stand = Stand(tool);
         var p = stand.Transform.Position;
         bool Holds() => Worker.Instruments.Any(i => i.GetType() == tool);
-        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: Holds);
+        // From the side of the row the worker is on: the gaps between stands are narrower than the
+        // worker, and squeezing through one takes a neighbour's tool.
+        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: Holds);
         Run(Holds, 3, $"the {tool.Name} in hand");
     }
+
+    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
 
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
-        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        var at = Worker.Transform.Position;
+        if (at.Z < 2.6f)
+        {
+            // From the front of the stands, round the nearer end of their row.
+            if (at.Z < 1.3f)
+            {
+                WalkTo(new Vector2(at.X, 0.3f));
+                WalkTo(new Vector2(at.X < -1f ? -4.7f : 2.7f, 0.3f));
+            }
+            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        }
         WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }
