@@ -37,9 +37,6 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
     [NonSerialized] private Bubble? _bubble;
     [NonSerialized] private bool _canUse = true;
     [NonSerialized] private Action? _blockChair;
-    // The stack that finished the last sweep while its worker stood in the chair's zone; cleared
-    // when a worker walks out. Standing on, that worker would serve the next client with the broom.
-    [NonSerialized] private IInstrument? _sweptWith;
 
     public event Action<IInstrument>? StartTriggering;
     public event Action<IInstrument, bool, Action>? Triggered;
@@ -81,7 +78,14 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
         _bubble = bubbleSpawner.MakeBubble(pivot, false);
     }
 
-    public void Sit(ISitter sitter) => _sitter = sitter;
+    /// <summary>The game time at which the chair's client took it; negative infinity before the first.</summary>
+    public double TakenAt { get; private set; } = double.NegativeInfinity;
+
+    public void Sit(ISitter sitter)
+    {
+        _sitter = sitter;
+        TakenAt = World.Time.Time;
+    }
 
     /// <summary>The client stands up and leaves: the chair is dirty and asks for the broom; the client stays recorded until the sweep.</summary>
     public void Release()
@@ -98,7 +102,6 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
     {
         _lastPlayer = null;
         _canUse = true;
-        _sweptWith = null;
     }
 
     public bool CanInteractWith(IInstrument instrument)
@@ -107,18 +110,7 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
         if (_currentInstrument != null && !ReferenceEquals(_currentInstrument, instrument)) return false;
 
         var sits = SitterSits();
-        if (IsPure)
-        {
-            if (sits && _sweptWith != null && ReferenceEquals(instrument, _sweptWith))
-            {
-                // The worker who swept has stood still while the next client sat down: as after a
-                // finished step, he does not start on a client whose tool he lacks until he walks out.
-                _sweptWith = null;
-                if (!instrument.Is(_sitter!.DesiredInstrument)) _canUse = false;
-                return _canUse;
-            }
-            return sits;
-        }
+        if (IsPure) return sits;
         if (_sitter != null && _sitter.IsLocked) return sits;
         return sits || instrument.Is<Broom>();
     }
@@ -144,7 +136,6 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
             if (isCompleted)
             {
                 IsPure = true;
-                _sweptWith = _lastPlayer != null ? instrument : null;
                 RequireBubble().Hide();
                 var former = _sitter;
                 _sitter = null;

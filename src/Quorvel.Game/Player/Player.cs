@@ -67,6 +67,9 @@ public class Player : Component
     [NonSerialized] private long _physicsSteps;
     [NonSerialized] private bool _toolsGiven;
     [NonSerialized] private bool _keepsOwnTools;
+    // The game time of the last frame the worker moved in (walked or was put elsewhere), and where he stood then.
+    [NonSerialized] private double _lastMovedAt = double.NegativeInfinity;
+    [NonSerialized] private Vector3 _lastPosition = new(float.NaN);
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -208,6 +211,9 @@ public class Player : Component
         // Read after the choice, which may have replaced the timer.
         var timer = _actionTimer!;
         var isMoving = Movement.CurrentSpeed > _StandingSpeed;
+        var position = Transform.Position;
+        if (isMoving || position != _lastPosition) _lastMovedAt = World.Time.Time;
+        _lastPosition = position;
 
         if (!isMoving) timer.Start();
 
@@ -296,6 +302,7 @@ public class Player : Component
         {
             var interactable = _hits[i]!.SceneObject.GetComponent<IInteractable>();
             if (interactable == null || !interactable.CanInteractWith(stack)) continue;
+            if (IsStandingByWithout(interactable, stack)) continue;
             _currentInteractable = interactable;
             if (_actionTimer!.Duration != Period(interactable.Duration)) CreateTimer(interactable.Duration);
             break;
@@ -303,6 +310,14 @@ public class Player : Component
         // The query keeps colliders in its buffer; drop them so the buffer holds nothing alive.
         Array.Clear(_hits, 0, count);
     }
+
+    // A client who took a chair beside a worker already standing there (from a sweep, say, or a
+    // purchase) is not started on with a tool it did not ask for: the worker stayed for his own
+    // errand, not to serve it. Once he has moved, standing there is serving, whatever he holds.
+    private bool IsStandingByWithout(IInteractable interactable, MultiInstrument stack) =>
+        interactable is WorkChair { IsPure: true, Sitter: not null } chair
+        && chair.TakenAt > _lastMovedAt
+        && !stack.Is(chair.DesiredInstrument);
 
     private void BeginAction(MultiInstrument stack, IInteractable interactable)
     {

@@ -43,7 +43,6 @@ public class WorkChairTests
                         Work.StartInteract(Comb);
                         Work.EndInteract(Comb, true);
                         break;
-                    case "inside": Work.Enter(World.Worker); break;
                     case "left": Work.Exit(World.Worker); break;
                     default: throw new ArgumentException(step);
                 }
@@ -61,10 +60,6 @@ public class WorkChairTests
     [InlineData("taken seated released walking swept", true, 2.5f, WorkAnimation.None, null, false, false)]
     [InlineData("taken seated blocked", false, 5f, WorkAnimation.Working, "Scissors", false, false)]
     [InlineData("taken seated blocked left", false, 5f, WorkAnimation.Working, "Scissors", true, true)]
-    // Swept by a worker standing in the chair, which the next client takes: his broom is held off until he walks out.
-    [InlineData("taken seated released walking inside swept taken seated", false, 5f, WorkAnimation.Working, "Scissors", true, false)]
-    [InlineData("taken seated released walking inside swept taken seated left", false, 5f, WorkAnimation.Working, "Scissors", true, true)]
-    [InlineData("taken seated released walking swept taken seated", false, 5f, WorkAnimation.Working, "Scissors", true, true)]
     public void A_work_chair_answers_by_its_state(string state, bool free, float duration, WorkAnimation animation, string? desired,
         bool acceptsComb, bool acceptsBroom)
     {
@@ -122,27 +117,6 @@ public class WorkChairTests
         chair.Work.EndInteract(chair.Comb, true);
 
         Assert.Equal(new[] { "start True", "end True False", "end True True" }, events);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_worker_who_swept_and_stays_serves_the_next_client_only_with_the_tool_it_asks_for(bool holdsScissors)
-    {
-        var chair = new Chair();
-        var stack = new MultiInstrument(2);
-        stack.Push(chair.World.Broom);
-        if (holdsScissors) stack.Push(chair.World.Tools.Reference(typeof(Scissors)));
-        chair.Become("taken seated released walking inside");
-        Assert.True(chair.Work.CanInteractWith(stack));
-        chair.Work.StartInteract(stack);
-        chair.Work.EndInteract(stack, true);
-
-        chair.Become("taken seated");
-
-        Assert.Equal(holdsScissors, chair.Work.CanInteractWith(stack));
-        Assert.Equal(holdsScissors, chair.Work.CanUse);
-        Assert.Equal(holdsScissors, chair.Work.CanInteractWith(stack)); // asked again in the next frame
     }
 
     [Fact]

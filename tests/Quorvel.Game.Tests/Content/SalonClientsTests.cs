@@ -24,7 +24,7 @@ public sealed class SalonClientsTests
     // A seed under which the first ordinary client wants the comb, then scissors.
     private const int _Seed = 6;
 
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host;
     private readonly MemoryKeyValueStore _store = new(new DebugLog());
     private readonly RecordingAnalytics _analytics = new();
     private readonly NavPath _path = new();
@@ -122,18 +122,16 @@ public sealed class SalonClientsTests
         Assert.Same(firstChair, ChairOf(waiting));
 
         // The worker who swept stands on with only the broom: he does not start on the newcomer,
-        // who would leave angry; the chair waits for him to walk out.
+        // who would leave angry.
         var outcome = new List<bool>();
         waiting.Completed += (_, ok) => outcome.Add(ok);
         for (var i = 0; i < 8 / _Dt; i++) Step();
         Assert.Empty(outcome);
         Assert.False(Worker.IsWorking);
-        Assert.False(firstChair.CanUse);
         Assert.Equal((60, 1), (Cash.Value, Reputation.Value));
 
-        // Out and back in with the broom: now the step ends with the wrong tool.
+        // Out and back with the broom: standing there now is serving, and the step ends with the wrong tool.
         WalkTo(new Vector2(firstChair.Transform.Position.X + 1.0f, 2.6f));
-        Run(() => firstChair.CanUse, 2, "the block lifted as the worker walks out");
         StandAt(firstChair);
         Run(() => outcome.Count > 0, 15, "the broom's step on the client");
         Assert.Equal([false], outcome);
@@ -150,6 +148,37 @@ public sealed class SalonClientsTests
         Assert.Equal(5, Spawner.CurrentClients.Count);
         Assert.True(_mostAlive == 5, $"at most {_mostAlive} alive; spawned at {string.Join(", ", _spawned.Select(s => s.Time.ToString("0.0")))}");
         Assert.All(_spawned.Skip(2), s => Assert.Equal(0, Math.Round(s.Time) % 25));
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
+    public void A_worker_who_buys_a_chair_and_stays_on_its_zone_does_not_serve_its_first_client_with_the_broom()
+    {
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetInt("_cash", 100);
+        store.SetInt("_reputation", 1);
+        _host = SalonWorld.NewHost(_Seed, store);
+        _host.LoadScene(SalonWorld.ScenePath);
+        // Two clients come in: one takes the only chair, the other waits on the bench.
+        Run(() => Spawner.CurrentClients.Any(c => c.State is WaitState && c.IsSitting), 40, "a client waiting on the bench");
+        var waiting = Spawner.CurrentClients.Single(c => c.State is WaitState);
+
+        Fetch<Broom>();
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Chair.Second");
+        var spot = zone.Transform.Position;
+        WalkTo(new Vector2(spot.X, 2.2f));
+        WalkTo(new Vector2(spot.X, spot.Z));
+        Run(() => zone.IsPurchased, 20, "the second chair's purchase");
+        var chair = World.FindAll<WorkChair>().Single(c => c.SceneObject.Name == "BarberChair2");
+        Run(() => ReferenceEquals(chair.Sitter, waiting) && waiting.IsSitting && waiting.State is WorkState, 30, "the waiting client at the new chair");
+
+        // The new chair is within the worker's reach from the zone, but he came to buy, not to serve.
+        var outcome = new List<bool>();
+        waiting.Completed += (_, ok) => outcome.Add(ok);
+        for (var i = 0; i < 8 / _Dt; i++) Step();
+        Assert.Empty(outcome);
+        Assert.False(Worker.IsWorking);
+        Assert.Equal(1, Reputation.Value);
         Assert.Empty(World.Errors);
     }
 
