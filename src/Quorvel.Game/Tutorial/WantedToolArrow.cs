@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Content;
+using Quorvel.Engine.UI;
 using Quorvel.Instruments;
 using Quorvel.Interfaces;
 
@@ -8,8 +9,9 @@ namespace Quorvel.Tutorial;
 /// <summary>
 /// Keeps an arrow over the stand of the tool the tutorial's client asks for now: the comb's stand
 /// while it wants the comb, the scissors' once the comb's step is done. A tool not bought yet is
-/// shown by the zone that buys it, once that zone is on offer. Without a client, or while it asks
-/// for nothing, the arrow stays where it last pointed.
+/// shown by the zone that buys it, once that zone is on offer; until then the arrow's picture is
+/// off, as there is nothing to point at. Without a client, or while it asks for nothing, the
+/// arrow stays where it last pointed.
 /// </summary>
 [RequiresComponent(typeof(UIPositionConstraint))]
 public class WantedToolArrow : Component, IInitializable<Client>
@@ -18,6 +20,7 @@ public class WantedToolArrow : Component, IInitializable<Client>
     [NotEmpty, NoneMissing] private List<InstrumentHolder?> _stands = new();
 #pragma warning restore CS0649
     [NonSerialized] private UIPositionConstraint? _constraint;
+    [NonSerialized] private Image? _image;
     [NonSerialized] private Client? _client;
 
     /// <summary>The client whose wishes the arrow follows.</summary>
@@ -25,9 +28,12 @@ public class WantedToolArrow : Component, IInitializable<Client>
 
     public void Initialize(Client client) => _client = client ?? throw new ArgumentNullException(nameof(client));
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
         _constraint = GetComponent<UIPositionConstraint>()
             ?? throw new InvalidOperationException($"{this} needs a UIPositionConstraint on the same object: it places the arrow.");
+        _image = GetComponent<Image>();
+    }
 
     // Before the constraint places the arrow late in the frame.
     protected override void Update()
@@ -41,12 +47,22 @@ public class WantedToolArrow : Component, IInitializable<Client>
             if (stand.GetComponent<PurchasableInstrument>() is { Zone: { IsPurchased: false } zone })
             {
                 // An empty stand says nothing; the zone's marker and price say what to do.
-                if (!IsOnOffer(zone)) return;
+                if (!IsOnOffer(zone))
+                {
+                    Show(false);
+                    return;
+                }
                 target = zone.Transform;
             }
             if (!ReferenceEquals(_constraint.Target, target)) _constraint.Target = target;
+            Show(true);
             return;
         }
+    }
+
+    private void Show(bool shown)
+    {
+        if (_image != null && _image.Enabled != shown) _image.Enabled = shown;
     }
 
     private static bool IsOnOffer(PurchasableZone zone)

@@ -72,7 +72,7 @@ public class WorkerServingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_worker_standing_by_when_the_client_sits_down_serves_it_only_with_its_tool_until_he_has_moved(bool holdsComb)
+    public void A_worker_within_reach_when_the_client_sits_down_serves_it_only_with_its_tool_until_he_has_left_and_come_back(bool holdsComb)
     {
         var world = new ClientWorld();
         var chair = world.WorkChair(-4);
@@ -93,7 +93,12 @@ public class WorkerServingTests
         Assert.False(world.Worker.IsWorking);
         Assert.Equal(Emoji.Comb, client.Bubble!.Emoji);
 
-        // A step aside and back: now he stands there to serve, and the wrong tool sends the client off.
+        // A step that keeps the chair within reach changes nothing.
+        Put(world, _BesideChair + new Vector3(0, 0, 0.4f));
+        world.Seconds(6);
+        Assert.Empty(outcome);
+
+        // Out of reach and back: now he stands there to serve, and the wrong tool sends the client off.
         Put(world, _BesideChair + new Vector3(0, 0, 1.5f));
         Put(world, _BesideChair);
         world.FramesUntil(() => outcome.Count > 0, "the scissors' step", maxSeconds: 8);

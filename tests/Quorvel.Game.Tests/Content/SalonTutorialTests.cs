@@ -140,6 +140,39 @@ public sealed class SalonTutorialTests
     }
 
     [Fact]
+    public void A_client_asking_for_a_tool_not_yet_on_sale_gets_no_arrow_over_a_stand()
+    {
+        // The trimmer bought too: the next new tool, the hair dryer, is on sale only with the third chair.
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Tool.Trimmer":0}}""");
+        _host = Load(1, store);
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        var spawner = World.FindFirst<ClientSpawner>()!;
+        Run(() => spawner.UniqueClient is { IsSitting: true, State: WorkState }, 60, "the client who brings in the hair dryer, seated");
+        var unique = spawner.UniqueClient!;
+        var arrow = Arrow("ToolArrow");
+        var image = arrow.GetComponent<Engine.UI.Image>()!;
+        var follow = arrow.GetComponent<WantedToolArrow>()!;
+        follow.Initialize(unique);
+
+        // Cut first, then it wants the hair dryer.
+        Assert.IsType<Scissors>(unique.DesiredInstrument);
+        Fetch(typeof(Scissors));
+        StandAt(World.FindAll<WorkChair>().Single(c => ReferenceEquals(c.Sitter, unique)));
+        Run(() => unique.DesiredInstrument is HairDryer, 15, "the scissors' step");
+        Wait(0.1);
+        Assert.False(image.Enabled);
+
+        // Back to a client whose tool is on its stand: the arrow shows again, over that stand.
+        Run(() => spawner.CurrentClients.Any(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb), 60, "a client asking for a tool on its stand");
+        var first = spawner.CurrentClients.First(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb);
+        follow.Initialize(first);
+        Wait(0.1);
+        Assert.True(image.Enabled);
+        Assert.Same(Stand(first.DesiredInstrument!.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
+    }
+
+    [Fact]
     public void The_first_paying_client_offers_the_second_chair_once_and_its_view_fades_in()
     {
         var chair2 = World.FindAll<PurchasableZone>().Single(z => z.ID == "Chair.Second");
