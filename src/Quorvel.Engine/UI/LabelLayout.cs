@@ -41,7 +41,20 @@ public sealed class LabelLayout
         ArgumentNullException.ThrowIfNull(label);
         var rt = label.RectTransform
             ?? throw new InvalidOperationException($"The label on '{label.SceneObject.Name}' has no rect transform to lay out in.");
-        return Layout(label, rt.GetScreenRect(), label.Canvas?.ScaleFactor ?? 1f);
+        return Layout(label, rt.GetScreenRect(), ScaleOf(label, rt));
+    }
+
+    // The canvas's pixels per unit, times the scale the label and its parents have within the canvas:
+    // a label on a tooltip that shrinks away shrinks with it.
+    private static float ScaleOf(Label label, RectTransform rt)
+    {
+        var canvas = label.Canvas;
+        if (canvas == null) return 1f;
+        var factor = canvas.ScaleFactor;
+        var rootScale = canvas.RootCanvas.RectTransform.LossyScale.Y;
+        if (!(MathF.Abs(rootScale) > 1e-12f)) return factor;
+        var inner = rt.LossyScale.Y / rootScale;
+        return float.IsFinite(inner) ? factor * MathF.Max(0f, inner) : factor;
     }
 
     /// <summary>

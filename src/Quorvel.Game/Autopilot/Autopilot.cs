@@ -48,9 +48,9 @@ public class Autopilot : Component, IInput
     private const float _IdleAtSpotLimit = 3f;
     // Where the worker stands to serve or sweep a chair, from the chair's position, and in front of a stand.
     private static readonly Vector2 _ChairSide = new(1.0f, -0.3f);
-    private const float _StandFront = 0.65f;
+    private const float _StandFront = 0.5f;
     // How near a stand's centre a walk may pass without picking its tool up: its trigger and the worker's body.
-    private const float _StandClearance = 1.15f;
+    private const float _StandClearance = 1.0f;
 
     private float _resumeDelay = 3f;
     private bool _yieldsToPlayer = true;

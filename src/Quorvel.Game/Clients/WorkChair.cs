@@ -78,7 +78,14 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
         _bubble = bubbleSpawner.MakeBubble(pivot, false);
     }
 
-    public void Sit(ISitter sitter) => _sitter = sitter;
+    /// <summary>The game time at which the chair's client took it; negative infinity before the first.</summary>
+    public double TakenAt { get; private set; } = double.NegativeInfinity;
+
+    public void Sit(ISitter sitter)
+    {
+        _sitter = sitter;
+        TakenAt = World.Time.Time;
+    }
 
     /// <summary>The client stands up and leaves: the chair is dirty and asks for the broom; the client stays recorded until the sweep.</summary>
     public void Release()

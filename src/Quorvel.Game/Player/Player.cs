@@ -67,6 +67,8 @@ public class Player : Component
     [NonSerialized] private long _physicsSteps;
     [NonSerialized] private bool _toolsGiven;
     [NonSerialized] private bool _keepsOwnTools;
+    // The work chairs within reach, each with the game time it came within reach and the last frame it was.
+    [NonSerialized] private readonly List<(WorkChair Chair, double Since, long Frame)> _chairsInReach = new();
 
     /// <summary>The animation to play now; read by the worker's animation feeder.</summary>
     public WorkAnimation WorkAnimation => _workAnimation;
@@ -279,9 +281,6 @@ public class Player : Component
     private void ChooseInteractable(MultiInstrument stack)
     {
         _currentInteractable = null;
-        // An empty-handed worker never acts; the cash box would otherwise take payments from it.
-        if (stack.Count == 0) return;
-
         var physics = World.Services.Get<PhysicsWorld>();
         var center = Transform.Position;
         var count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
@@ -292,16 +291,51 @@ public class Player : Component
             count = physics.OverlapSphereNonAlloc(center, _interactRadius, _hits, _interactMask, QueryTriggers.Collide);
         }
 
-        for (var i = 0; i < count; i++)
+        NoteChairsInReach(count);
+        // An empty-handed worker never acts; the cash box would otherwise take payments from it.
+        for (var i = 0; i < count && stack.Count > 0; i++)
         {
             var interactable = _hits[i]!.SceneObject.GetComponent<IInteractable>();
             if (interactable == null || !interactable.CanInteractWith(stack)) continue;
+            if (IsStandingByWithout(interactable, stack)) continue;
             _currentInteractable = interactable;
             if (_actionTimer!.Duration != Period(interactable.Duration)) CreateTimer(interactable.Duration);
             break;
         }
         // The query keeps colliders in its buffer; drop them so the buffer holds nothing alive.
         Array.Clear(_hits, 0, count);
+    }
+
+    // A client who took a chair while the worker was already within its reach (there to sweep it,
+    // say, or to buy the zone beside it) is not started on with a tool it did not ask for: the worker
+    // stayed for his own errand, not to serve it. Once he has been out of reach and come back,
+    // standing there is serving, whatever he holds.
+    private bool IsStandingByWithout(IInteractable interactable, MultiInstrument stack)
+    {
+        if (interactable is not WorkChair { IsPure: true, Sitter: not null } chair) return false;
+        if (stack.Is(chair.DesiredInstrument)) return false;
+        for (var i = 0; i < _chairsInReach.Count; i++)
+            if (ReferenceEquals(_chairsInReach[i].Chair, chair)) return chair.TakenAt > _chairsInReach[i].Since;
+        return false;
+    }
+
+    private void NoteChairsInReach(int count)
+    {
+        var frame = World.Time.FrameCount;
+        for (var i = 0; i < count; i++)
+        {
+            if (_hits[i]!.SceneObject.GetComponent<WorkChair>() is not { } chair) continue;
+            var known = false;
+            for (var j = 0; j < _chairsInReach.Count && !known; j++)
+            {
+                if (!ReferenceEquals(_chairsInReach[j].Chair, chair)) continue;
+                _chairsInReach[j] = (chair, _chairsInReach[j].Since, frame);
+                known = true;
+            }
+            if (!known) _chairsInReach.Add((chair, World.Time.Time, frame));
+        }
+        for (var j = _chairsInReach.Count - 1; j >= 0; j--)
+            if (_chairsInReach[j].Frame != frame) _chairsInReach.RemoveAt(j);
     }
 
     private void BeginAction(MultiInstrument stack, IInteractable interactable)

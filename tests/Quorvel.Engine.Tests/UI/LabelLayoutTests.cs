@@ -118,6 +118,26 @@ public class LabelLayoutTests
         Assert.Equal(new PlacedLabelRun(0, 380f, 318.5f, 20f, 20f), placed);
     }
 
+    [Theory]
+    [InlineData(1f, 20f)]
+    [InlineData(0.5f, 10f)]
+    [InlineData(0f, 0f)]
+    public void A_label_shrinks_with_the_element_it_sits_on(float parentScale, float size)
+    {
+        var ui = new UiFixture(960, 540);
+        var canvas = ui.MakeCanvas();
+        var panel = ui.MakeElement("Panel", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        var rt = ui.MakeElement("Label", panel, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        var label = rt.SceneObject.AddComponent<Label>();
+        label.FontSize = 40;
+        label.Text = "ab";
+        panel.LocalScale = new Vector3(parentScale, parentScale, 1f);
+
+        var placed = Assert.Single(new LabelLayout(new FixedMetrics()).Layout(label).ToArray());
+
+        Assert.Equal(size, placed.Size, 3);
+    }
+
     [Fact]
     public void An_empty_label_places_nothing()
     {

@@ -68,4 +68,40 @@ public class WorkerServingTests
         Assert.Equal(0, world.Reputation.Value);
         Assert.Same(client, world.CashBox.Queue[0]);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_worker_within_reach_when_the_client_sits_down_serves_it_only_with_its_tool_until_he_has_left_and_come_back(bool holdsComb)
+    {
+        var world = new ClientWorld();
+        var chair = world.WorkChair(-4);
+        Instrument comb = world.Tools.ToolOnStand<Comb>(new Vector3(-10, 0, -8));
+        Instrument scissors = world.Tools.ToolOnStand<Scissors>(new Vector3(-12, 0, -8));
+        world.Worker.Initialize(new IInstrument[] { holdsComb ? comb : scissors });
+        Put(world, _BesideChair);
+        world.Seconds(1);
+
+        var client = world.Spawn(new FixedPresenter(comb));
+        var outcome = new List<bool>();
+        client.Completed += (_, ok) => outcome.Add(ok);
+        world.FramesUntil(() => client.State is WorkState && client.IsSitting, "the client to be seated");
+        world.Seconds(8);
+
+        Assert.Equal(holdsComb ? [true] : [], outcome);
+        if (holdsComb) return;
+        Assert.False(world.Worker.IsWorking);
+        Assert.Equal(Emoji.Comb, client.Bubble!.Emoji);
+
+        // A step that keeps the chair within reach changes nothing.
+        Put(world, _BesideChair + new Vector3(0, 0, 0.4f));
+        world.Seconds(6);
+        Assert.Empty(outcome);
+
+        // Out of reach and back: now he stands there to serve, and the wrong tool sends the client off.
+        Put(world, _BesideChair + new Vector3(0, 0, 1.5f));
+        Put(world, _BesideChair);
+        world.FramesUntil(() => outcome.Count > 0, "the scissors' step", maxSeconds: 8);
+        Assert.Equal([false], outcome);
+    }
 }

@@ -24,7 +24,7 @@ public sealed class SalonClientsTests
     // A seed under which the first ordinary client wants the comb, then scissors.
     private const int _Seed = 6;
 
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host;
     private readonly MemoryKeyValueStore _store = new(new DebugLog());
     private readonly RecordingAnalytics _analytics = new();
     private readonly NavPath _path = new();
@@ -121,9 +121,18 @@ public sealed class SalonClientsTests
         Run(() => waiting.State is WorkState && waiting.IsSitting, 20, "the waiting client at the swept chair");
         Assert.Same(firstChair, ChairOf(waiting));
 
-        // The worker still holds only the broom: the step ends with the wrong tool.
+        // The worker who swept stands on with only the broom: he does not start on the newcomer,
+        // who would leave angry.
         var outcome = new List<bool>();
         waiting.Completed += (_, ok) => outcome.Add(ok);
+        for (var i = 0; i < 8 / _Dt; i++) Step();
+        Assert.Empty(outcome);
+        Assert.False(Worker.IsWorking);
+        Assert.Equal((60, 1), (Cash.Value, Reputation.Value));
+
+        // Out and back with the broom: standing there now is serving, and the step ends with the wrong tool.
+        WalkTo(new Vector2(firstChair.Transform.Position.X + 1.0f, 2.6f));
+        StandAt(firstChair);
         Run(() => outcome.Count > 0, 15, "the broom's step on the client");
         Assert.Equal([false], outcome);
         Assert.Equal((60, 0), (Cash.Value, Reputation.Value));
@@ -139,6 +148,37 @@ public sealed class SalonClientsTests
         Assert.Equal(5, Spawner.CurrentClients.Count);
         Assert.True(_mostAlive == 5, $"at most {_mostAlive} alive; spawned at {string.Join(", ", _spawned.Select(s => s.Time.ToString("0.0")))}");
         Assert.All(_spawned.Skip(2), s => Assert.Equal(0, Math.Round(s.Time) % 25));
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
+    public void A_worker_who_buys_a_chair_and_stays_on_its_zone_does_not_serve_its_first_client_with_the_broom()
+    {
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetInt("_cash", 100);
+        store.SetInt("_reputation", 1);
+        _host = SalonWorld.NewHost(_Seed, store);
+        _host.LoadScene(SalonWorld.ScenePath);
+        // Two clients come in: one takes the only chair, the other waits on the bench.
+        Run(() => Spawner.CurrentClients.Any(c => c.State is WaitState && c.IsSitting), 40, "a client waiting on the bench");
+        var waiting = Spawner.CurrentClients.Single(c => c.State is WaitState);
+
+        Fetch<Broom>();
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Chair.Second");
+        var spot = zone.Transform.Position;
+        WalkTo(new Vector2(spot.X, 2.2f));
+        WalkTo(new Vector2(spot.X, spot.Z));
+        Run(() => zone.IsPurchased, 20, "the second chair's purchase");
+        var chair = World.FindAll<WorkChair>().Single(c => c.SceneObject.Name == "BarberChair2");
+        Run(() => ReferenceEquals(chair.Sitter, waiting) && waiting.IsSitting && waiting.State is WorkState, 30, "the waiting client at the new chair");
+
+        // The new chair is within the worker's reach from the zone, but he came to buy, not to serve.
+        var outcome = new List<bool>();
+        waiting.Completed += (_, ok) => outcome.Add(ok);
+        for (var i = 0; i < 8 / _Dt; i++) Step();
+        Assert.Empty(outcome);
+        Assert.False(Worker.IsWorking);
+        Assert.Equal(1, Reputation.Value);
         Assert.Empty(World.Errors);
     }
 
@@ -265,16 +305,30 @@ public sealed class SalonClientsTests
     {
         var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument is T);
         var p = stand.Transform.Position;
-        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: () => Worker.Instruments.Is<T>());
+        // From the side of the row the worker is on: the gaps between stands are narrower than the
+        // worker, and squeezing through one takes a neighbour's tool.
+        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: () => Worker.Instruments.Is<T>());
         Run(() => Worker.Instruments.Is<T>(), 3, $"the {typeof(T).Name} in hand");
     }
+
+    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
 
     /// <summary>Stands beside a work chair, in its zone, and lets go of the stick.</summary>
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
         // Up from the stands first, clear of their pick-up, then along to the chair.
-        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        var at = Worker.Transform.Position;
+        if (at.Z < 2.6f)
+        {
+            // From the front of the stands, round the nearer end of their row.
+            if (at.Z < 1.3f)
+            {
+                WalkTo(new Vector2(at.X, 0.3f));
+                WalkTo(new Vector2(at.X < -1f ? -4.7f : 2.7f, 0.3f));
+            }
+            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        }
         WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }

@@ -5,6 +5,7 @@ using Quorvel.Engine.Content;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.UI;
+using Quorvel.Instruments;
 
 namespace Quorvel.Game.Tests.Content;
 
@@ -143,6 +144,32 @@ public class SalonTests
         Assert.InRange(closest, salon.WorkerRadius - 0.01f, salon.WorkerRadius + 0.03f);
         Assert.True(salon.Movement.CurrentSpeed < 0.05f, $"still moving at {salon.Movement.CurrentSpeed} by {furniture}");
         Assert.True(salon.Animator.GetFloat("Speed") < 0.1f);
+    }
+
+    [Fact]
+    public void Walking_past_the_row_of_stands_clear_of_the_pedestals_picks_up_nothing_and_walking_into_one_picks_its_tool_up()
+    {
+        var salon = new SalonWorld();
+        var worker = salon.Worker.GetComponent<Quorvel.Player>()!;
+        var broom = salon.Find("ToolStands/BroomStand").Transform.Position;
+        var scissors = salon.Find("ToolStands/ScissorsStand").Transform.Position;
+        // Behind the row, 0.2 past touching the pedestals, from beyond the broom's stand to beyond the scissors'.
+        var lane = broom.Z + 0.25f + salon.WorkerRadius + 0.2f;
+        salon.PlaceWorker(new Vector2(broom.X + 1.2f, lane));
+        salon.Steer(new Vector2(-1, 0));
+        while (salon.Body.Position.X > scissors.X - 1.2f)
+        {
+            salon.Step();
+            Assert.InRange(salon.Body.Position.Z, lane - 0.02f, lane + 0.02f);
+            Assert.True(worker.Instruments.Count == 0, $"picked up {worker.Instruments} passing at x = {salon.Body.Position.X:0.00}");
+        }
+
+        var comb = salon.Find("ToolStands/CombStand").Transform.Position;
+        salon.PlaceWorker(new Vector2(comb.X, comb.Z - 1.2f));
+        salon.Steer(new Vector2(0, 1));
+        salon.Step(60);
+        Assert.True(worker.Instruments.Is<Comb>(), "walking into the comb's stand gave no comb");
+        Assert.Equal(1, worker.Instruments.Count);
     }
 
     [Fact]

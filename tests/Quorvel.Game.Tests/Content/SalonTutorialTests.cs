@@ -23,14 +23,17 @@ public sealed class SalonTutorialTests
     // Steps of the level's chain, in order.
     private const int _Work = 2, _Cash = 4, _Sweep = 6;
 
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host;
     private readonly NavPath _path = new();
 
-    public SalonTutorialTests()
+    public SalonTutorialTests() => _host = Load(1);
+
+    private static HeadlessHost Load(int seed, MemoryKeyValueStore? store = null)
     {
-        _host = SalonWorld.NewHost(1);
-        _host.LoadScene(SalonWorld.ScenePath);
-        _host.Step(_Dt);
+        var host = SalonWorld.NewHost(seed, store);
+        host.LoadScene(SalonWorld.ScenePath);
+        host.Step(_Dt);
+        return host;
     }
 
     private World World => _host.World;
@@ -41,9 +44,13 @@ public sealed class SalonTutorialTests
     private Client? FirstClient => World.FindFirst<ClientWaitPoint>()!.Client;
     private TutorialTooltip Arrow(string name) => World.FindAll<TutorialTooltip>().Single(t => t.SceneObject.Name == name);
 
-    [Fact]
-    public void The_first_client_is_served_with_scissors_pays_and_the_chair_is_swept_with_the_input_held_only_while_a_view_shows()
+    // The seed, and the tools the first client's order asks for under it.
+    [Theory]
+    [InlineData(1, "Scissors")]
+    [InlineData(6, "Comb Scissors")]
+    public void The_first_client_is_served_pays_and_the_chair_is_swept_with_the_input_held_only_while_a_view_shows(int seed, string order)
     {
+        if (seed != 1) _host = Load(seed);
         // From the first frame the view waits at the entrance and the stick moves nothing.
         Assert.True(Chain.IsRunning);
         Assert.True(Input.IsLocked);
@@ -53,12 +60,12 @@ public sealed class SalonTutorialTests
         Assert.True(Vector2.Distance(start, Ground(Worker.Transform.Position)) < 0.01f, "the worker moved while the view held the input");
         Steer(Vector2.Zero);
 
-        // The work step lets the worker walk, with arrows over the scissors stand and the chair.
+        // The work step lets the worker walk, with arrows over the chair and the stand of the tool the client asks for.
         Assert.False(Input.IsLocked);
         var client = FirstClient!;
         Assert.Same(client, FirstChair.Sitter);
         Wait(0.6);
-        Assert.Equal(Vector3.One, Arrow("ScissorsArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.One, Arrow("ToolArrow").Transform.LocalScale);
         Assert.Equal(Vector3.One, Arrow("ChairArrow").Transform.LocalScale);
         Assert.Equal(Vector3.Zero, Arrow("CashArrow").Transform.LocalScale);
 
@@ -68,20 +75,24 @@ public sealed class SalonTutorialTests
         while (client.State is WorkState && served.Count == 0)
         {
             var wanted = client.DesiredInstrument!;
+            Wait(0.1);
+            var arrow = Arrow("ToolArrow");
+            Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+            Assert.Same(Stand(wanted.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
             Fetch(wanted.GetType());
             used.Add(wanted.GetType().Name);
             StandAt(FirstChair);
             Run(() => client.DesiredInstrument?.GetType() != wanted.GetType() || served.Count > 0, 15, $"the {wanted.GetType().Name}'s step");
         }
         Assert.Equal([true], served);
-        Assert.Contains("Scissors", used);
+        Assert.Equal(order, string.Join(" ", used));
 
         // The view follows the client to the cash line, holding the input, then the cash step frees it.
         RunHeld(() => Chain.CurrentIndex == _Cash, 40, "the client standing in the cash line");
         Assert.False(Input.IsLocked);
         Wait(0.6);
         Assert.Equal(Vector3.One, Arrow("CashArrow").Transform.LocalScale);
-        Assert.Equal(Vector3.Zero, Arrow("ScissorsArrow").Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, Arrow("ToolArrow").Transform.LocalScale);
         var paid = 0;
         World.FindFirst<CashBox>()!.Used += () => paid++;
         WalkTo(new Vector2(3.2f, 0.6f));
@@ -101,6 +112,64 @@ public sealed class SalonTutorialTests
         Wait(0.6);
         Assert.All(World.FindAll<TutorialTooltip>(), t => Assert.Equal(Vector3.Zero, t.Transform.LocalScale));
         Assert.False(World.FindAll<Engine.Graphics.LineRenderer>(includeInactive: true).Single(l => l.SceneObject.Name == "GuideLine").SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_first_client_asking_for_a_tool_not_bought_yet_is_shown_the_zone_that_buys_it()
+    {
+        // A later start with the second chair bought: the first client to sit brings in the trimmer.
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0}}""");
+        _host = Load(1, store);
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        var client = FirstClient!;
+        Assert.IsType<Trimmer>(client.DesiredInstrument);
+        var zone = World.FindAll<PurchasableZone>().Single(z => z.ID == "Tool.Trimmer");
+        var arrow = Arrow("ToolArrow").GetComponent<UIPositionConstraint>()!;
+        Wait(0.6);
+        Assert.Same(zone.Transform, arrow.Target);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+
+        // Bought, the trimmer stands on its stand, and the arrow moves there.
+        World.FindAll<Quorvel.UI.Wallet>().Single(w => w.Name == "CashWallet").Add(100);
+        WalkTo(new Vector2(zone.Transform.Position.X, -1.9f));
+        WalkTo(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z));
+        Run(() => zone.IsPurchased, 20, "the trimmer zone's purchase");
+        Wait(0.1);
+        Assert.Same(Stand(typeof(Trimmer)).Transform, arrow.Target);
+    }
+
+    [Fact]
+    public void A_client_asking_for_a_tool_not_yet_on_sale_gets_no_arrow_over_a_stand()
+    {
+        // The trimmer bought too: the next new tool, the hair dryer, is on sale only with the third chair.
+        var store = new MemoryKeyValueStore(new DebugLog());
+        store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Tool.Trimmer":0}}""");
+        _host = Load(1, store);
+        RunHeld(() => Chain.CurrentIndex == _Work, 90, "the first client seated for work");
+        var spawner = World.FindFirst<ClientSpawner>()!;
+        Run(() => spawner.UniqueClient is { IsSitting: true, State: WorkState }, 60, "the client who brings in the hair dryer, seated");
+        var unique = spawner.UniqueClient!;
+        var arrow = Arrow("ToolArrow");
+        var image = arrow.GetComponent<Engine.UI.Image>()!;
+        var follow = arrow.GetComponent<WantedToolArrow>()!;
+        follow.Initialize(unique);
+
+        // Cut first, then it wants the hair dryer.
+        Assert.IsType<Scissors>(unique.DesiredInstrument);
+        Fetch(typeof(Scissors));
+        StandAt(World.FindAll<WorkChair>().Single(c => ReferenceEquals(c.Sitter, unique)));
+        Run(() => unique.DesiredInstrument is HairDryer, 15, "the scissors' step");
+        Wait(0.1);
+        Assert.False(image.Enabled);
+
+        // Back to a client whose tool is on its stand: the arrow shows again, over that stand.
+        Run(() => spawner.CurrentClients.Any(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb), 60, "a client asking for a tool on its stand");
+        var first = spawner.CurrentClients.First(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb);
+        follow.Initialize(first);
+        Wait(0.1);
+        Assert.True(image.Enabled);
+        Assert.Same(Stand(first.DesiredInstrument!.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
     }
 
     [Fact]
@@ -175,19 +244,35 @@ public sealed class SalonTutorialTests
         }, seconds, what);
     }
 
+    private InstrumentHolder Stand(Type tool) => World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
+
     private void Fetch(Type tool)
     {
-        var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
+        var stand = Stand(tool);
         var p = stand.Transform.Position;
         bool Holds() => Worker.Instruments.Any(i => i.GetType() == tool);
-        WalkTo(new Vector2(p.X, p.Z - 0.7f), until: Holds);
+        // From the side of the row the worker is on: the gaps between stands are narrower than the
+        // worker, and squeezing through one takes a neighbour's tool.
+        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: Holds);
         Run(Holds, 3, $"the {tool.Name} in hand");
     }
+
+    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
 
     private void StandAt(WorkChair chair)
     {
         var p = chair.Transform.Position;
-        if (Worker.Transform.Position.Z < 2.6f) WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        var at = Worker.Transform.Position;
+        if (at.Z < 2.6f)
+        {
+            // From the front of the stands, round the nearer end of their row.
+            if (at.Z < 1.3f)
+            {
+                WalkTo(new Vector2(at.X, 0.3f));
+                WalkTo(new Vector2(at.X < -1f ? -4.7f : 2.7f, 0.3f));
+            }
+            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
+        }
         WalkTo(new Vector2(p.X + 1.0f, 2.6f));
         WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
     }
