@@ -38,10 +38,7 @@ public class DoorTooltip : Component
         var icon = _icon ?? throw new InvalidOperationException($"{this} has no _icon to show.");
         var text = _text ?? throw new InvalidOperationException($"{this} has no _text to write the reputation in.");
         _baseScale = Transform.LocalScale;
-        var shown = !condition.IsSatisfied();
-        Transform.LocalScale = shown ? _baseScale : Vector3.Zero;
-        // A label keeps its font's size however small the tooltip it sits in is scaled: it fades with it.
-        text.Alpha = shown ? 1f : 0f;
+        Transform.LocalScale = condition.IsSatisfied() ? Vector3.Zero : _baseScale;
         text.Text = string.Format(CultureInfo.InvariantCulture, _LabelFormat, icon.ToRichTextSprite(0), condition.RequiredReputation);
     }
 
@@ -55,11 +52,8 @@ public class DoorTooltip : Component
     private void OnConditionUpdated(ICondition condition)
     {
         // A newer change of mind replaces a running one rather than fighting it.
-        var tweens = World.Tweens;
-        tweens.KillByTag(this);
-        var shown = !condition.IsSatisfied();
-        Transform.ScaleTo(shown ? _baseScale : Vector3.Zero, _AnimationDuration).SetTag(this);
-        _text?.FadeTo(shown ? 1f : 0f, _AnimationDuration, tweens).SetTag(this);
+        World.Tweens.KillByTag(this);
+        Transform.ScaleTo(condition.IsSatisfied() ? Vector3.Zero : _baseScale, _AnimationDuration).SetTag(this);
     }
 
     private ReputationCondition ConditionOrThrow =>

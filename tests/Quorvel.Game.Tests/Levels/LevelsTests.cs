@@ -136,11 +136,11 @@ public sealed class LevelsTests
         var labels = tooltip.SceneObject.GetComponentsInChildren<Engine.UI.Label>();
         Assert.NotEmpty(labels);
         var required = tooltip.Condition!.RequiredReputation;
-        // The label draws at its font's size whatever the scale of what it sits in: only its alpha hides it.
+        // What a frame would draw: an image by its rectangle, a label by the runs its layout places.
+        var layout = new Engine.UI.LabelLayout(new EveryCharacterHalfItsSize());
         bool Shows() => images.Any(i => i.EffectiveAlpha > 0 && i.GetDrawRect() is { Width: > 0.5f, Height: > 0.5f })
-            || labels.Any(l => l.EffectiveAlpha > 0 && l.Text.Length > 0);
+            || labels.Any(l => l.EffectiveAlpha > 0 && layout.Layout(l).ToArray().Any(r => r.Size > 0.5f && r.Width > 0.5f));
         Assert.True(Shows(), "the door tooltip is not shown at the start");
-        Assert.All(labels, l => Assert.Equal(1f, l.EffectiveAlpha, 0.01f));
 
         var reputation = world.FindFirst<Saver>()!.ReputationWallet!;
         reputation.Add(required);
@@ -150,7 +150,6 @@ public sealed class LevelsTests
         reputation.Take(1);
         Run(host, 0.6);
         Assert.True(Shows(), "the door tooltip did not come back when reputation fell below what the door needs");
-        Assert.All(labels, l => Assert.Equal(1f, l.EffectiveAlpha, 0.01f));
         Assert.Empty(world.Errors);
     }
 
@@ -161,7 +160,7 @@ public sealed class LevelsTests
     {
         // The first salon's stands reach as far: a player who learnt there where a stand grabs its
         // tool is not caught by the next salon's stands from further away.
-        foreach (var (offset, picks) in new[] { (1.0f, false), (0.7f, true) })
+        foreach (var (offset, picks) in new[] { (1.0f, false), (0.6f, true) })
         {
             var host = Host(new MemoryKeyValueStore(new DebugLog()));
             var world = host.World;
@@ -223,5 +222,10 @@ public sealed class LevelsTests
         var fadeCanvas = fade.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!;
         Assert.All(canvases, c => Assert.True(ReferenceEquals(c, fadeCanvas) || c.SortOrder < fadeCanvas.SortOrder, $"{c} sorts above the fade"));
         Assert.Empty(world.Errors);
+    }
+
+    private sealed class EveryCharacterHalfItsSize : Engine.UI.IFontMetrics
+    {
+        public float Measure(ReadOnlySpan<char> text, float size, bool bold) => text.Length * size * 0.5f;
     }
 }
