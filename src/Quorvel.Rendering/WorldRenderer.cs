@@ -68,6 +68,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private RenderImage? _sourceImage;
     private RenderImage? _destinationImage;
     private bool _staticDirty = true;
+    private bool _passesOnScreen;
     private bool _disposed;
 
     public WorldRenderer(World world, string? contentRoot)
@@ -126,11 +127,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         else if (HasRenderedHandlers(camera))
         {
-            EnsureTarget(width, height);
-            Raylib.BeginTextureMode(_target);
-            Draw3D(camera, width, height);
-            Raylib.EndTextureMode();
-            RunFullScreenPasses(camera, width, height);
+            DrawWithPasses(camera, width, height);
         }
         else
         {
@@ -534,19 +531,58 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---- Full-screen pass ---------------------------------------------------------------
 
-    private void EnsureTarget(int width, int height)
+    /// <summary>True when the last frame's passes went over the picture on the screen, without a copy.</summary>
+    internal bool PassesOnScreen => _passesOnScreen;
+
+    // The passes are recorded only once the camera has drawn, so where it draws is decided by what the
+    // last frame recorded: onto the screen when that was overlays alone (or nothing), into a texture
+    // otherwise. When the guess proves wrong, the picture is drawn again into the texture.
+    private void DrawWithPasses(Camera camera, int width, int height)
     {
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        EnsureImages(width, height);
+        var source = _sourceImage!;
+        var destination = _destinationImage!;
+        if (_passesOnScreen)
+        {
+            Draw3D(camera, width, height);
+            var written = _passes.Record(camera, source, destination);
+            if (_passes.CanRunOnScreen(source, destination, written))
+            {
+                _passes.RunOnScreen(destination, width, height);
+                return;
+            }
+            _passesOnScreen = false;
+            Stats = default;
+            DrawIntoTarget(camera, width, height);
+            _passes.Perform(camera, source, destination, written, _target.Texture, width, height);
+            return;
+        }
+        DrawIntoTarget(camera, width, height);
+        var recorded = _passes.Record(camera, source, destination);
+        _passesOnScreen = _passes.CanRunOnScreen(source, destination, recorded);
+        _passes.Perform(camera, source, destination, recorded, _target.Texture, width, height);
+    }
+
+    private void DrawIntoTarget(Camera camera, int width, int height)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        Draw3D(camera, width, height);
+        Raylib.EndTextureMode();
+    }
+
+    private void EnsureImages(int width, int height)
+    {
+        if (_sourceImage != null && _sourceImage.Width == width && _sourceImage.Height == height) return;
         _passes.ReleasePictures();
         _sourceImage = new RenderImage(width, height);
         _destinationImage = _sourceImage.CreateLinked();
     }
-
-    private void RunFullScreenPasses(Camera camera, int width, int height) =>
-        _passes.Run(camera, _sourceImage!, _destinationImage!, _target.Texture, width, height);
 
     // ---- Helpers -----------------------------------------------------------------------
 
