@@ -17,6 +17,10 @@ public struct RenderStats
     public int DrawCalls;
     public int StaticMembers;
     public int StaticChunks;
+    /// <summary>Static chunks drawn: those the camera may see.</summary>
+    public int StaticChunksDrawn;
+    /// <summary>Vertices of the meshes drawn in the 3D pass (static chunks, single and instanced meshes).</summary>
+    public int Vertices;
     public int DynamicMeshes;
     public int InstancedBatches;
     public int Transparent;
@@ -40,8 +44,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly UiRenderer _ui;
     private readonly StaticGeometry _static = new();
-    private readonly GeometryMerger _merger = new();
-    private readonly List<Raylib_cs.Mesh> _staticChunks = new();
+    private readonly StaticAreas _areas = new();
+    private readonly List<StaticChunk> _staticChunks = new();
 
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<MeshRenderer> _memberScratch = new();
@@ -197,18 +201,23 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void RebuildStatic()
     {
-        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i]);
+        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i].Mesh);
         _staticChunks.Clear();
-        _merger.Clear();
+        _areas.Clear();
         _static.GetMembers(_memberScratch);
         for (var i = 0; i < _memberScratch.Count; i++)
         {
             var r = _memberScratch[i];
-            _merger.Add(r.Mesh!, r.Transform.LocalToWorldMatrix, StaticGeometry.ColorOf(r));
+            _areas.Add(r.Mesh!, r.Transform.LocalToWorldMatrix, StaticGeometry.ColorOf(r));
         }
-        var chunks = _merger.Chunks;
-        for (var i = 0; i < chunks.Count; i++) _staticChunks.Add(GpuMeshCache.Upload(chunks[i], withColors: true));
-        _merger.Clear();
+        _areas.Build();
+        var areas = _areas.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var chunk = areas[i].Chunk;
+            _staticChunks.Add(new StaticChunk(GpuMeshCache.Upload(chunk, withColors: true), chunk.Min, chunk.Max, areas[i].IsGround, chunk.VertexCount));
+        }
+        _areas.Clear();
         _memberScratch.Clear();
     }
 
@@ -241,22 +250,18 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(ViewMapping.CullEngineBackFaces);
 
-        // Merged static geometry: one draw per chunk, colours in the vertices.
-        SetUnlit(false);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        for (var i = 0; i < _staticChunks.Count; i++)
-        {
-            Raylib.DrawMesh(_staticChunks[i], _litMaterial, Matrix4x4.Identity);
-            Stats.DrawCalls++;
-        }
-        Stats.StaticMembers = _static.Count;
-        Stats.StaticChunks = _staticChunks.Count;
-
-        // The room goes to the rasteriser while the characters are prepared, and they while the rest is.
+        // The room goes to the rasteriser while the characters are prepared, and they while the rest
+        // is; in the room, what stands comes before the ground, so the depth test keeps the ground it
+        // hides from being shaded.
+        var frustum = new Frustum(camera.ViewMatrix * Camera.CreateProjection(camera.FieldOfView, width / MathF.Max(1f, height), camera.NearClipPlane, camera.FarClipPlane));
+        DrawStatic(frustum, ground: false);
+        DrawStatic(frustum, ground: true);
         GlFlush.Now();
         GatherDynamic(camPos);
         DrawOpaque();
         GlFlush.Now();
+        Stats.StaticMembers = _static.Count;
+        Stats.StaticChunks = _staticChunks.Count;
 
         Rlgl.SetCullFace(ViewMapping.CullDefault);
         Rlgl.DisableBackfaceCulling();
@@ -274,6 +279,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    // Merged static geometry: one draw per chunk the camera may see, colours in the vertices.
+    private void DrawStatic(in Frustum frustum, bool ground)
+    {
+        SetUnlit(false);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        for (var i = 0; i < _staticChunks.Count; i++)
+        {
+            var chunk = _staticChunks[i];
+            if (chunk.IsGround != ground || !frustum.Intersects(chunk.Min, chunk.Max)) continue;
+            Raylib.DrawMesh(chunk.Mesh, _litMaterial, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.StaticChunksDrawn++;
+            Stats.Vertices += chunk.VertexCount;
+        }
     }
 
     private void SetFrameUniforms(Shader shader, in LitUniforms locs, Vector3 camPos, Vector4 background)
@@ -381,6 +402,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
                 fixed (Matrix4x4* transforms = _instanceBuffer)
                     Raylib.DrawMeshInstanced(gpu, _instancedMaterial, transforms, run);
+                Stats.Vertices += gpu.VertexCount * run;
                 Stats.InstancedBatches++;
                 Stats.DrawCalls++;
             }
@@ -391,6 +413,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = span[k].Color;
                     Raylib.DrawMesh(gpu, _litMaterial, ViewMapping.ToRaylib(span[k].World));
                     Stats.DrawCalls++;
+                    Stats.Vertices += gpu.VertexCount;
                 }
             }
             i = j;
@@ -405,8 +428,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             SetUnlit(span[i].Unlit);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = span[i].Color;
-            Raylib.DrawMesh(_meshes[span[i].Slot], _litMaterial, ViewMapping.ToRaylib(span[i].World));
+            var gpu = _meshes[span[i].Slot];
+            Raylib.DrawMesh(gpu, _litMaterial, ViewMapping.ToRaylib(span[i].World));
             Stats.DrawCalls++;
+            Stats.Vertices += gpu.VertexCount;
         }
     }
 
@@ -600,7 +625,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         _disposed = true;
         _world.Scenes.SceneLoaded -= OnScenesChanged;
         _world.Scenes.SceneUnloaded -= OnScenesChanged;
-        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i]);
+        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i].Mesh);
         _staticChunks.Clear();
         _meshes.Dispose();
         _ui.Dispose();
@@ -615,6 +640,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_litInstanced);
         _passes.Dispose();
     }
+
+    private readonly record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Min, Vector3 Max, bool IsGround, int VertexCount);
 
     private struct DrawItem
     {
