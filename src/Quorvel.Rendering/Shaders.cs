@@ -74,8 +74,10 @@ internal static class Shaders
         {
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDirection);
-            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 l = -lightDirection; // arrives normalised
+            vec3 toView = viewPosition - fragPosition;
+            float d = length(toView);
+            vec3 v = toView / d;
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
@@ -90,7 +92,6 @@ internal static class Shaders
             float rim = r1 * r1 * r1 * 0.10;
             vec3 lit = base.rgb * (ambient + lightColor * wrap) + lightColor * spec + skyColor * rim;
             vec3 rgb = mix(lit, base.rgb, unlit);
-            float d = length(viewPosition - fragPosition);
             float fog = 1.0 - exp(-fogDensity * fogDensity * d * d);
             rgb = mix(rgb, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(rgb, base.a);

@@ -250,16 +250,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(ViewMapping.CullEngineBackFaces);
 
-        // The room goes to the rasteriser while the characters are prepared, and they while the rest
-        // is; in the room, what stands comes before the ground, so the depth test keeps the ground it
-        // hides from being shaded.
+        // The room goes to the rasteriser while the characters are prepared. The rest of the frame goes
+        // in one piece: on a software renderer each hand-over starts a new pass over the screen's
+        // tiles, and one after the characters cost more than it saved. In the room, what stands comes
+        // before the ground, so the depth test keeps the ground it hides from being shaded.
         var frustum = new Frustum(camera.ViewMatrix * Camera.CreateProjection(camera.FieldOfView, width / MathF.Max(1f, height), camera.NearClipPlane, camera.FarClipPlane));
+        // Opaque pieces replace what is under them: with blending off the rasteriser need not read it.
+        Rlgl.DisableColorBlend();
         DrawStatic(frustum, ground: false);
         DrawStatic(frustum, ground: true);
         GlFlush.Now();
         GatherDynamic(camPos);
         DrawOpaque();
-        GlFlush.Now();
+        Rlgl.EnableColorBlend();
         Stats.StaticMembers = _static.Count;
         Stats.StaticChunks = _staticChunks.Count;
 
