@@ -75,7 +75,7 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         for (var i = 0; i < blits.Count; i++)
         {
             var material = blits[i].Material;
-            if (material != null && ShaderOf(material.Shader) is { IsOverlay: true } pass) DrawOverlay(pass, material, screen);
+            if (material != null && ShaderOf(material.Shader) is { IsOverlay: true } pass) DrawOverlay(pass, material, screen, onScreen: true);
         }
         destination.ClearBlits();
     }
@@ -90,7 +90,7 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         Raylib.ClearBackground(Color.Black);
         if (!written)
         {
-            Draw(null, picture, screen);
+            Draw(null, picture, screen, toScreen: true);
             destination.ClearBlits();
             return;
         }
@@ -107,13 +107,13 @@ internal sealed unsafe class FullScreenPasses : IDisposable
             var from = ReferenceEquals(b.Source, source) ? picture : Between(b.Source).Texture;
             if (ReferenceEquals(b.Destination, destination))
             {
-                Draw(b.Material, from, screen);
+                Draw(b.Material, from, screen, toScreen: true);
                 continue;
             }
             var into = Between(b.Destination);
             Raylib.BeginTextureMode(into);
             Raylib.ClearBackground(Color.Black);
-            Draw(b.Material, from, new Rectangle(0, 0, into.Texture.Width, into.Texture.Height));
+            Draw(b.Material, from, new Rectangle(0, 0, into.Texture.Width, into.Texture.Height), toScreen: false);
             Raylib.EndTextureMode();
         }
         destination.ClearBlits();
@@ -135,7 +135,7 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         return rt;
     }
 
-    private void Draw(EngineMaterial? material, Texture2D picture, Rectangle to)
+    private void Draw(EngineMaterial? material, Texture2D picture, Rectangle to, bool toScreen)
     {
         // Pictures in render textures are stored bottom-up: a negative height turns them upright.
         var from = new Rectangle(0, 0, picture.Width, -picture.Height);
@@ -143,7 +143,7 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         if (pass == null || pass.IsOverlay)
         {
             Raylib.DrawTexturePro(picture, from, to, Vector2.Zero, 0f, Color.White);
-            if (pass != null) DrawOverlay(pass, material!, to);
+            if (pass != null) DrawOverlay(pass, material!, to, toScreen);
             return;
         }
         Raylib.BeginShaderMode(pass.Shader);
@@ -156,7 +156,44 @@ internal sealed unsafe class FullScreenPasses : IDisposable
     // source colour. Its texture coordinates run as a copy's would (0 to 1, y up from the bottom).
     private const int _GlZero = 0, _GlSrcColor = 0x0300, _GlFuncAdd = 0x8006;
 
-    private static void DrawOverlay(PassShader pass, EngineMaterial material, Rectangle to)
+    // Drawn over the parts of the screen where its colour is not white (OverlayTiles), found once the
+    // material has kept its values for a frame; while they change, over the whole screen. Finding
+    // them draws into a texture of its own, so it waits for a copy onto the screen.
+    private void DrawOverlay(PassShader pass, EngineMaterial material, Rectangle to, bool onScreen)
+    {
+        var width = (int)to.Width;
+        var height = (int)to.Height;
+        var key = (material, material.Version, width, height);
+        if (!pass.TilesFor.Equals(key))
+        {
+            if (onScreen && pass.SeenLast.Equals(key) && width > 0 && height > 0) FindTiles(pass, material, width, height);
+            else
+            {
+                pass.SeenLast = key;
+                DrawOverlayOver(pass, material, to, null);
+                return;
+            }
+        }
+        DrawOverlayOver(pass, material, to, pass.Tiles);
+    }
+
+    private void FindTiles(PassShader pass, EngineMaterial material, int width, int height)
+    {
+        var probe = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(probe);
+        Raylib.ClearBackground(Color.White);
+        DrawOverlayOver(pass, material, new Rectangle(0, 0, width, height), null);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(probe.Texture);
+        Raylib.UnloadRenderTexture(probe);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFlipVertical(ref image); // a render texture's rows run from the bottom
+        OverlayTiles.Find(new ReadOnlySpan<byte>(image.Data, width * height * 4), width, height, pass.Tiles);
+        Raylib.UnloadImage(image);
+        pass.TilesFor = (material, material.Version, width, height);
+    }
+
+    private static void DrawOverlayOver(PassShader pass, EngineMaterial material, Rectangle to, List<Rectangle>? tiles)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(_GlZero, _GlSrcColor, _GlFuncAdd);
@@ -164,7 +201,17 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         Raylib.BeginShaderMode(pass.Shader);
         SetValues(pass, material);
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, -1), to, Vector2.Zero, 0f, Color.White);
+        if (tiles == null) Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, -1), to, Vector2.Zero, 0f, Color.White);
+        else
+        {
+            // Each part gets the texture coordinates it has in the whole: x across, y up from the bottom.
+            for (var i = 0; i < tiles.Count; i++)
+            {
+                var t = tiles[i];
+                var from = new Rectangle(t.X / to.Width, 1f - (t.Y + t.Height) / to.Height, t.Width / to.Width, -t.Height / to.Height);
+                Raylib.DrawTexturePro(white, from, new Rectangle(to.X + t.X, to.Y + t.Y, t.Width, t.Height), Vector2.Zero, 0f, Color.White);
+            }
+        }
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
     }
@@ -229,6 +276,13 @@ internal sealed unsafe class FullScreenPasses : IDisposable
 
         /// <summary>True when the shader does not read the picture: its colour multiplies what is under it.</summary>
         public bool IsOverlay { get; }
+
+        /// <summary>An overlay's parts that change the picture, and the material, version and size they were found for.</summary>
+        public List<Rectangle> Tiles { get; } = new();
+        public (EngineMaterial?, int, int, int) TilesFor { get; set; }
+
+        /// <summary>The material, version and size the overlay was last drawn with.</summary>
+        public (EngineMaterial?, int, int, int) SeenLast { get; set; }
 
         public void Set(string name, Vector4 value)
         {

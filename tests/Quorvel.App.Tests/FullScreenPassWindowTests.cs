@@ -24,6 +24,8 @@ public sealed class FullScreenPassWindowTests : IDisposable
         // The same look through a copy of the picture.
         ["copy-gradient"] = "finalColor = vec4(texture(texture0, fragTexCoord).rgb * vec3(fragTexCoord.y, 0.5, 1.0), 1.0);",
         ["copy-invert"] = "finalColor = vec4(1.0 - texture(texture0, fragTexCoord).rgb, 1.0);",
+        // Leaves a disc above the middle as it is (white) and halves the rest: drawn only where it darkens.
+        ["overlay-ring"] = "finalColor = vec4(length(fragTexCoord - vec2(0.5, 0.6)) < 0.3 ? vec3(1.0) : vec3(0.5), 1.0);",
     };
 
     private string Content(string[] passes)
@@ -55,6 +57,31 @@ public sealed class FullScreenPassWindowTests : IDisposable
     [InlineData("overlay-gradient,copy-invert", 63, 191, 191, 255, 191, 191)]
     public void A_pass_that_does_not_read_the_picture_multiplies_it_like_the_same_pass_through_a_copy(string passes, int topR, int topG, int topB, int bottomR, int bottomG, int bottomB)
     {
+        var picture = Shoot(passes);
+        var top = picture[picture.Width / 2, 1];
+        var bottom = picture[picture.Width / 2, picture.Height - 2];
+        AssertNear((topR, topG, topB), top, "top");
+        AssertNear((bottomR, bottomG, bottomB), bottom, "bottom");
+    }
+
+    [WindowFact]
+    public void An_overlay_drawn_only_where_it_is_not_white_still_darkens_every_pixel_it_should()
+    {
+        var picture = Shoot("overlay-ring");
+        int w = picture.Width, h = picture.Height;
+        // The disc's centre is 0.4 of the height down from the top, its radius 0.3 of the width and height.
+        AssertNear((192, 128, 64), picture[w / 2, (int)(h * 0.4f)], "the disc's centre");
+        AssertNear((192, 128, 64), picture[(int)(w * 0.78f), (int)(h * 0.4f)], "just inside the disc");
+        AssertNear((96, 64, 32), picture[(int)(w * 0.82f), (int)(h * 0.4f)], "just outside the disc");
+        AssertNear((192, 128, 64), picture[w / 2, (int)(h * 0.15f)], "the top of the disc");
+        AssertNear((96, 64, 32), picture[w / 2, (int)(h * 0.85f)], "below the disc");
+        AssertNear((96, 64, 32), picture[0, 0], "top-left corner");
+        AssertNear((96, 64, 32), picture[w - 1, h - 1], "bottom-right corner");
+    }
+
+    // Three frames: the first copies the picture, the second finds where the overlays draw, the third is the one kept.
+    private Picture Shoot(string passes)
+    {
         var content = Content(passes.Split(','));
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output, error) = AppProcess.Run(needsWindow: true,
@@ -62,12 +89,7 @@ public sealed class FullScreenPassWindowTests : IDisposable
             "--data-dir", Path.Combine(_dir, "data"), "--scene", "scenes/passes.scene.json", "--screenshot", shot, "--frames", "3");
         Assert.True(code == 0, $"quorvel exited with {code}: {output} {error}");
         Assert.DoesNotContain("does not compile", output + error);
-
-        var picture = new Picture(shot);
-        var top = picture[picture.Width / 2, 1];
-        var bottom = picture[picture.Width / 2, picture.Height - 2];
-        AssertNear((topR, topG, topB), top, "top");
-        AssertNear((bottomR, bottomG, bottomB), bottom, "bottom");
+        return new Picture(shot);
     }
 
     private static void AssertNear((int R, int G, int B) expected, Raylib_cs.Color actual, string where) =>
