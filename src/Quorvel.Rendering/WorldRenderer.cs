@@ -250,18 +250,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(ViewMapping.CullEngineBackFaces);
 
-        // The room goes to the rasteriser while the characters are prepared. The rest of the frame goes
-        // in one piece: on a software renderer each hand-over starts a new pass over the screen's
-        // tiles, and one after the characters cost more than it saved. In the room, what stands comes
-        // before the ground, so the depth test keeps the ground it hides from being shaded.
+        // What stands in the room goes to the rasteriser while the characters are prepared. The rest of
+        // the frame goes in one piece: on a software renderer each hand-over starts a new pass over the
+        // screen's tiles, and one after the characters cost more than it saved. The ground comes after
+        // what stands on it, furniture and people, so the depth test keeps the ground they hide from
+        // being shaded.
         var frustum = new Frustum(camera.ViewMatrix * Camera.CreateProjection(camera.FieldOfView, width / MathF.Max(1f, height), camera.NearClipPlane, camera.FarClipPlane));
         // Opaque pieces replace what is under them: with blending off the rasteriser need not read it.
         Rlgl.DisableColorBlend();
         DrawStatic(frustum, ground: false);
-        DrawStatic(frustum, ground: true);
         GlFlush.Now();
         GatherDynamic(camPos);
         DrawOpaque();
+        DrawStatic(frustum, ground: true);
         Rlgl.EnableColorBlend();
         Stats.StaticMembers = _static.Count;
         Stats.StaticChunks = _staticChunks.Count;
