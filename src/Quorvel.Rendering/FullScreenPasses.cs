@@ -186,9 +186,18 @@ internal sealed unsafe class FullScreenPasses : IDisposable
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(probe.Texture);
         Raylib.UnloadRenderTexture(probe);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageFlipVertical(ref image); // a render texture's rows run from the bottom
-        OverlayTiles.Find(new ReadOnlySpan<byte>(image.Data, width * height * 4), width, height, pass.Tiles);
+        if (image.Data == null || image.Width != width || image.Height != height)
+        {
+            // Nothing read back: the whole screen, as while the values change.
+            pass.Tiles.Clear();
+            pass.Tiles.Add(new Rectangle(0, 0, width, height));
+        }
+        else
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFlipVertical(ref image); // a render texture's rows run from the bottom
+            OverlayTiles.Find(new ReadOnlySpan<byte>(image.Data, width * height * 4), width, height, pass.Tiles);
+        }
         Raylib.UnloadImage(image);
         pass.TilesFor = (material, material.Version, width, height);
     }
