@@ -107,8 +107,9 @@ public sealed unsafe class RenderBench : IBenchmark
         report.Add(Name, "engine fps (median of rounds)", $"{1000 / engineMs:0.0} ({engineMs:0.00} ms; rounds {string.Join(", ", engineTimes.Select(t => (1000 / t).ToString("0")))})");
         report.Add(Name, "bare raylib fps", $"{1000 / bareMs:0.0} ({bareMs:0.00} ms; rounds {string.Join(", ", bareTimes.Select(t => (1000 / t).ToString("0")))})");
         report.Add(Name, "engine / bare frame time", $"{engineMs / bareMs:0.00}");
-        report.Add(Name, "engine draw calls", $"{stats.DrawCalls} ({stats.StaticMembers} static meshes in {stats.StaticChunks} chunks, {stats.DynamicMeshes} dynamic, {stats.InstancedBatches} instanced runs, {stats.Particles} particles, {stats.Shadows} shadows)");
-        report.Add(Name, "bare draw calls", $"{bare.DrawCalls} (one per mesh)");
+        report.Add(Name, "engine draw calls", $"{stats.DrawCalls} ({stats.StaticMembers} static meshes in {stats.StaticChunks} chunks of which {stats.StaticChunksDrawn} in view, {stats.DynamicMeshes} dynamic, {stats.InstancedBatches} instanced runs, {stats.Particles} particles, {stats.Shadows} shadows)");
+        report.Add(Name, "engine vertices drawn", $"{stats.Vertices}");
+        report.Add(Name, "bare draw calls", $"{bare.DrawCalls} (one per mesh, {bare.Vertices} vertices)");
         report.Add(Name, "engine bytes per frame", $"{(double)allocated / engineFrames:0.0} ({allocated} bytes in {engineFrames} frames)");
 
         // Split the allocations between the world's step and the drawing.
@@ -196,6 +197,7 @@ public sealed unsafe class RenderBench : IBenchmark
                 if (!r.ShouldDraw || r.Mesh is not { } mesh) continue;
                 if (!_uploaded.TryGetValue(mesh, out var gpu)) _uploaded[mesh] = gpu = GpuMeshCache.Upload(mesh);
                 var c = r.RenderMaterial?.Color ?? Vector4.One;
+                Vertices += mesh.Vertices.Length;
                 _items.Add((gpu, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix), new Color((int)(c.X * 255), (int)(c.Y * 255), (int)(c.Z * 255), (int)(c.W * 255))));
             }
             _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -220,6 +222,8 @@ public sealed unsafe class RenderBench : IBenchmark
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, name), value, ShaderUniformDataType.Vec3);
 
         public int DrawCalls => _items.Count;
+
+        public int Vertices { get; }
 
         public void Frame() => Frame(null);
 

@@ -59,6 +59,9 @@ public sealed class GeometryMerger
         }
     }
 
+    /// <summary>Starts a new chunk: what is added next is not merged with what came before.</summary>
+    public void Break() => _current = null;
+
     private Chunk Room(int vertices)
     {
         if (_current == null || _current.VertexCount + vertices > MaxVerticesPerChunk)
@@ -84,6 +87,12 @@ public sealed class GeometryMerger
         public List<ushort> Indices { get; } = new();
         public int VertexCount => Positions.Count / 3;
 
+        /// <summary>The smallest box around the chunk's vertices (zero while it has none).</summary>
+        public Vector3 Min { get; private set; }
+
+        /// <summary>See <see cref="Min"/>.</summary>
+        public Vector3 Max { get; private set; }
+
         internal void AddVertex(Mesh mesh, int v, in Matrix4x4 world, in Matrix4x4 normalMatrix, (byte R, byte G, byte B, byte A) c)
         {
             var p = Vector3.Transform(mesh.Vertices[v], world);
@@ -91,6 +100,8 @@ public sealed class GeometryMerger
             var len = n.Length();
             n = len > 1e-12f ? n / len : Vector3.UnitY;
             var uv = mesh.Uvs.Length == 0 ? Vector2.Zero : mesh.Uvs[v];
+            if (Positions.Count == 0) { Min = p; Max = p; }
+            else { Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p); }
             Positions.Add(p.X); Positions.Add(p.Y); Positions.Add(p.Z);
             Normals.Add(n.X); Normals.Add(n.Y); Normals.Add(n.Z);
             Uvs.Add(uv.X); Uvs.Add(uv.Y);

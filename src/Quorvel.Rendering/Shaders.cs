@@ -74,16 +74,24 @@ internal static class Shaders
         {
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDirection);
-            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 l = -lightDirection; // arrives normalised
+            vec3 toView = viewPosition - fragPosition;
+            float d = length(toView);
+            vec3 v = toView / d;
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.10;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
+            // Whole powers by multiplying: a software rasteriser's pow is a logarithm and an exponential per pixel.
+            float s2 = max(dot(n, h), 0.0);
+            s2 *= s2;
+            float s4 = s2 * s2;
+            float s16 = s4 * s4;
+            s16 *= s16;
+            float spec = s16 * s16 * s16 * 0.10;
+            float r1 = 1.0 - max(dot(n, v), 0.0);
+            float rim = r1 * r1 * r1 * 0.10;
             vec3 lit = base.rgb * (ambient + lightColor * wrap) + lightColor * spec + skyColor * rim;
             vec3 rgb = mix(lit, base.rgb, unlit);
-            float d = length(viewPosition - fragPosition);
             float fog = 1.0 - exp(-fogDensity * fogDensity * d * d);
             rgb = mix(rgb, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(rgb, base.a);

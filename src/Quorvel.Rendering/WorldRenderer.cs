@@ -17,6 +17,10 @@ public struct RenderStats
     public int DrawCalls;
     public int StaticMembers;
     public int StaticChunks;
+    /// <summary>Static chunks drawn: those the camera may see.</summary>
+    public int StaticChunksDrawn;
+    /// <summary>Vertices of the meshes drawn in the 3D pass (static chunks, single and instanced meshes).</summary>
+    public int Vertices;
     public int DynamicMeshes;
     public int InstancedBatches;
     public int Transparent;
@@ -40,8 +44,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly UiRenderer _ui;
     private readonly StaticGeometry _static = new();
-    private readonly GeometryMerger _merger = new();
-    private readonly List<Raylib_cs.Mesh> _staticChunks = new();
+    private readonly StaticAreas _areas = new();
+    private readonly List<StaticChunk> _staticChunks = new();
 
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<MeshRenderer> _memberScratch = new();
@@ -68,6 +72,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private RenderImage? _sourceImage;
     private RenderImage? _destinationImage;
     private bool _staticDirty = true;
+    private bool _passesOnScreen;
     private bool _disposed;
 
     public WorldRenderer(World world, string? contentRoot)
@@ -126,11 +131,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         else if (HasRenderedHandlers(camera))
         {
-            EnsureTarget(width, height);
-            Raylib.BeginTextureMode(_target);
-            Draw3D(camera, width, height);
-            Raylib.EndTextureMode();
-            RunFullScreenPasses(camera, width, height);
+            DrawWithPasses(camera, width, height);
         }
         else
         {
@@ -200,18 +201,23 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void RebuildStatic()
     {
-        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i]);
+        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i].Mesh);
         _staticChunks.Clear();
-        _merger.Clear();
+        _areas.Clear();
         _static.GetMembers(_memberScratch);
         for (var i = 0; i < _memberScratch.Count; i++)
         {
             var r = _memberScratch[i];
-            _merger.Add(r.Mesh!, r.Transform.LocalToWorldMatrix, StaticGeometry.ColorOf(r));
+            _areas.Add(r.Mesh!, r.Transform.LocalToWorldMatrix, StaticGeometry.ColorOf(r));
         }
-        var chunks = _merger.Chunks;
-        for (var i = 0; i < chunks.Count; i++) _staticChunks.Add(GpuMeshCache.Upload(chunks[i], withColors: true));
-        _merger.Clear();
+        _areas.Build();
+        var areas = _areas.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var chunk = areas[i].Chunk;
+            _staticChunks.Add(new StaticChunk(GpuMeshCache.Upload(chunk, withColors: true), chunk.Min, chunk.Max, areas[i].IsGround, chunk.VertexCount));
+        }
+        _areas.Clear();
         _memberScratch.Clear();
     }
 
@@ -244,22 +250,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(ViewMapping.CullEngineBackFaces);
 
-        // Merged static geometry: one draw per chunk, colours in the vertices.
-        SetUnlit(false);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        for (var i = 0; i < _staticChunks.Count; i++)
-        {
-            Raylib.DrawMesh(_staticChunks[i], _litMaterial, Matrix4x4.Identity);
-            Stats.DrawCalls++;
-        }
-        Stats.StaticMembers = _static.Count;
-        Stats.StaticChunks = _staticChunks.Count;
-
-        // The room goes to the rasteriser while the characters are prepared, and they while the rest is.
+        // What stands in the room goes to the rasteriser while the characters are prepared. The rest of
+        // the frame goes in one piece: on a software renderer each hand-over starts a new pass over the
+        // screen's tiles, and one after the characters cost more than it saved. The ground comes after
+        // what stands on it, furniture and people, so the depth test keeps the ground they hide from
+        // being shaded.
+        var frustum = new Frustum(camera.ViewMatrix * Camera.CreateProjection(camera.FieldOfView, width / MathF.Max(1f, height), camera.NearClipPlane, camera.FarClipPlane));
+        // Opaque pieces replace what is under them: with blending off the rasteriser need not read it.
+        Rlgl.DisableColorBlend();
+        DrawStatic(frustum, ground: false);
         GlFlush.Now();
         GatherDynamic(camPos);
         DrawOpaque();
-        GlFlush.Now();
+        DrawStatic(frustum, ground: true);
+        Rlgl.EnableColorBlend();
+        Stats.StaticMembers = _static.Count;
+        Stats.StaticChunks = _staticChunks.Count;
 
         Rlgl.SetCullFace(ViewMapping.CullDefault);
         Rlgl.DisableBackfaceCulling();
@@ -277,6 +283,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    // Merged static geometry: one draw per chunk the camera may see, colours in the vertices.
+    private void DrawStatic(in Frustum frustum, bool ground)
+    {
+        SetUnlit(false);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        for (var i = 0; i < _staticChunks.Count; i++)
+        {
+            var chunk = _staticChunks[i];
+            if (chunk.IsGround != ground || !frustum.Intersects(chunk.Min, chunk.Max)) continue;
+            Raylib.DrawMesh(chunk.Mesh, _litMaterial, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.StaticChunksDrawn++;
+            Stats.Vertices += chunk.VertexCount;
+        }
     }
 
     private void SetFrameUniforms(Shader shader, in LitUniforms locs, Vector3 camPos, Vector4 background)
@@ -384,6 +406,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
                 fixed (Matrix4x4* transforms = _instanceBuffer)
                     Raylib.DrawMeshInstanced(gpu, _instancedMaterial, transforms, run);
+                Stats.Vertices += gpu.VertexCount * run;
                 Stats.InstancedBatches++;
                 Stats.DrawCalls++;
             }
@@ -394,6 +417,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = span[k].Color;
                     Raylib.DrawMesh(gpu, _litMaterial, ViewMapping.ToRaylib(span[k].World));
                     Stats.DrawCalls++;
+                    Stats.Vertices += gpu.VertexCount;
                 }
             }
             i = j;
@@ -408,8 +432,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             SetUnlit(span[i].Unlit);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = span[i].Color;
-            Raylib.DrawMesh(_meshes[span[i].Slot], _litMaterial, ViewMapping.ToRaylib(span[i].World));
+            var gpu = _meshes[span[i].Slot];
+            Raylib.DrawMesh(gpu, _litMaterial, ViewMapping.ToRaylib(span[i].World));
             Stats.DrawCalls++;
+            Stats.Vertices += gpu.VertexCount;
         }
     }
 
@@ -534,19 +560,58 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---- Full-screen pass ---------------------------------------------------------------
 
-    private void EnsureTarget(int width, int height)
+    /// <summary>True when the last frame's passes went over the picture on the screen, without a copy.</summary>
+    internal bool PassesOnScreen => _passesOnScreen;
+
+    // The passes are recorded only once the camera has drawn, so where it draws is decided by what the
+    // last frame recorded: onto the screen when that was overlays alone (or nothing), into a texture
+    // otherwise. When the guess proves wrong, the picture is drawn again into the texture.
+    private void DrawWithPasses(Camera camera, int width, int height)
     {
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        EnsureImages(width, height);
+        var source = _sourceImage!;
+        var destination = _destinationImage!;
+        if (_passesOnScreen)
+        {
+            Draw3D(camera, width, height);
+            var written = _passes.Record(camera, source, destination);
+            if (_passes.CanRunOnScreen(source, destination, written))
+            {
+                _passes.RunOnScreen(destination, width, height);
+                return;
+            }
+            _passesOnScreen = false;
+            Stats = default;
+            DrawIntoTarget(camera, width, height);
+            _passes.Perform(camera, source, destination, written, _target.Texture, width, height);
+            return;
+        }
+        DrawIntoTarget(camera, width, height);
+        var recorded = _passes.Record(camera, source, destination);
+        _passesOnScreen = _passes.CanRunOnScreen(source, destination, recorded);
+        _passes.Perform(camera, source, destination, recorded, _target.Texture, width, height);
+    }
+
+    private void DrawIntoTarget(Camera camera, int width, int height)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        Draw3D(camera, width, height);
+        Raylib.EndTextureMode();
+    }
+
+    private void EnsureImages(int width, int height)
+    {
+        if (_sourceImage != null && _sourceImage.Width == width && _sourceImage.Height == height) return;
         _passes.ReleasePictures();
         _sourceImage = new RenderImage(width, height);
         _destinationImage = _sourceImage.CreateLinked();
     }
-
-    private void RunFullScreenPasses(Camera camera, int width, int height) =>
-        _passes.Run(camera, _sourceImage!, _destinationImage!, _target.Texture, width, height);
 
     // ---- Helpers -----------------------------------------------------------------------
 
@@ -564,7 +629,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         _disposed = true;
         _world.Scenes.SceneLoaded -= OnScenesChanged;
         _world.Scenes.SceneUnloaded -= OnScenesChanged;
-        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i]);
+        for (var i = 0; i < _staticChunks.Count; i++) Raylib.UnloadMesh(_staticChunks[i].Mesh);
         _staticChunks.Clear();
         _meshes.Dispose();
         _ui.Dispose();
@@ -579,6 +644,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_litInstanced);
         _passes.Dispose();
     }
+
+    private readonly record struct StaticChunk(Raylib_cs.Mesh Mesh, Vector3 Min, Vector3 Max, bool IsGround, int VertexCount);
 
     private struct DrawItem
     {
