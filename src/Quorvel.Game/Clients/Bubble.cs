@@ -122,5 +122,24 @@ public class Bubble : Component, ICheckedContent
         var self = RectTransform;
         self.Position = new Vector3(screen.X, screen.Y, 0f);
         self.AnchoredPosition += _offset;
+        KeepOnScreen(self);
+    }
+
+    // A bubble over a chair at the edge of the view would show only in part: it is pushed inside the
+    // screen's safe area, by its size at full scale, so it does not slide while it pops in or out.
+    private void KeepOnScreen(RectTransform self)
+    {
+        var safe = World.Display.SafeArea;
+        var parentScale = self.Parent?.LossyScale ?? Vector3.One;
+        var local = self.Rect;
+        var width = local.Width * MathF.Abs(parentScale.X);
+        var height = local.Height * MathF.Abs(parentScale.Y);
+        if (!(width > 0f) || !(height > 0f) || width > safe.Width || height > safe.Height) return;
+        var position = self.Position;
+        var left = position.X - self.Pivot.X * width;
+        var bottom = position.Y - self.Pivot.Y * height;
+        var dx = MathF.Max(0f, safe.X - left) - MathF.Max(0f, left + width - safe.XMax);
+        var dy = MathF.Max(0f, safe.Y - bottom) - MathF.Max(0f, bottom + height - safe.YMax);
+        if (dx != 0f || dy != 0f) self.Position = new Vector3(position.X + dx, position.Y + dy, position.Z);
     }
 }

@@ -84,6 +84,45 @@ public class BubbleAndHairTests
         Assert.Equal(last, rect.Position);
     }
 
+    // Where the target shows on screen, as a fraction of its width and height (y up), and a safe area.
+    [Theory]
+    [InlineData(0.5f, 0.98f, false)] // a chair at the top of the view: the bubble would rise past the top edge
+    [InlineData(0.01f, 0.5f, false)]
+    [InlineData(0.99f, 0.5f, false)]
+    [InlineData(0.5f, 1.2f, false)] // the target itself above the screen
+    [InlineData(0.5f, 0.9f, true)]  // under a notch: the bubble stays below the safe area's top
+    public void A_bubble_at_the_edge_of_the_view_is_pushed_inside_the_screen_by_its_full_size(float fx, float fy, bool notch)
+    {
+        var (world, bubble, target) = BubbleOverTarget();
+        var display = world.World.Display;
+        if (notch) display.SafeArea = new Rect(0, 0, display.Width, display.Height - 120);
+        var rect = (RectTransform)bubble.Transform;
+        rect.SizeDelta = new Vector2(100, 100);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        var camera = Camera.FindMain(world.World)!;
+        var ray = camera.ScreenPointToRay(new Vector2(fx * display.Width, fy * display.Height));
+        target.Position = ray.Origin + ray.Direction * 15f;
+        var onScreen = camera.WorldToScreenPoint(target.Position);
+        bubble.Set(Emoji.Scissors, true);
+        world.Step();
+
+        // While it pops in, it already stands where it will stand at full size.
+        var popping = rect.Position;
+        world.Seconds(0.6f);
+        Assert.Equal(popping, rect.Position);
+        Assert.Equal(1f, Scale(bubble), 4);
+
+        var drawn = rect.GetScreenRect();
+        var safe = display.SafeArea;
+        Assert.True(drawn.X >= safe.X - 0.01f && drawn.XMax <= safe.XMax + 0.01f && drawn.Y >= safe.Y - 0.01f && drawn.YMax <= safe.YMax + 0.01f,
+            $"the bubble at {drawn} is not inside the safe area {safe}");
+        // Pushed no further than it must: it still touches the edge it was pushed from, and keeps the target's other coordinate.
+        var touches = MathF.Abs(drawn.X - safe.X) < 0.01f || MathF.Abs(drawn.XMax - safe.XMax) < 0.01f || MathF.Abs(drawn.YMax - safe.YMax) < 0.01f;
+        Assert.True(touches, $"the bubble at {drawn} was pushed away from the edge of {safe}");
+        Assert.True(MathF.Abs(rect.Position.X - onScreen.X) < 0.01f || MathF.Abs(rect.Position.Y - onScreen.Y) < 0.01f,
+            $"the bubble at {rect.Position} moved off the target's line on both axes (target on screen at {onScreen})");
+    }
+
     [Fact]
     public void A_bubble_without_an_icon_for_an_emoji_says_which()
     {
