@@ -91,30 +91,33 @@ public class MainMenu : Component, ICheckedContent
         if (room == null) throw new InvalidOperationException("Room component not found");
         room.Initialize(this);
         World.SendLevelStartEvent(index + 1);
-        if (_time.Ticks == 0) OnApplicationFocus(true);
-        else _time = Now;
+        _time = _time.Ticks == 0 ? StoredLevelStart() : Now;
     }
 
+    // Only the day of a level's start is stored. The run's first level counts from now when that day
+    // is today (or missing, or ahead of the clock), and from the stored day's first moment when the
+    // level was begun on an earlier day: the start kept in memory is never cut back to a midnight,
+    // which would report the hours since midnight as time spent on a level just begun.
+    private DateTime StoredLevelStart()
+    {
+        var store = Store;
+        var now = Now;
+        if (!store.HasKey(_LastLevelTimeKey)) return now;
+        var text = store.GetString(_LastLevelTimeKey, "");
+        if (DateTime.TryParseExact(text, _DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            return day < now.Date ? day : now;
+        World.Log.Warning(
+            $"{this}: the stored level start date under \"{_LastLevelTimeKey}\" is \"{text}\", not a date as {_DateFormat}; the level counts as started now. " +
+            $"The stored text is kept under '{store.KeepAside(_LastLevelTimeKey)}'.");
+        return now;
+    }
+
+    // Losing focus stores the day the level began (a phone may end the run without another word);
+    // regaining it changes nothing: the level began when it began.
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus)
-        {
-            // Before the first level there is no start date to keep.
-            if (_time.Ticks != 0) Store.SetString(_LastLevelTimeKey, _time.ToString(_DateFormat, CultureInfo.InvariantCulture));
-            return;
-        }
-        var store = Store;
-        var today = Now.Date;
-        var text = store.GetString(_LastLevelTimeKey, today.ToString(_DateFormat, CultureInfo.InvariantCulture));
-        if (DateTime.TryParseExact(text, _DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
-        {
-            _time = day;
-            return;
-        }
-        World.Log.Warning(
-            $"{this}: the stored level start date under \"{_LastLevelTimeKey}\" is \"{text}\", not a date as {_DateFormat}; the level counts as started today. " +
-            $"The stored text is kept under '{store.KeepAside(_LastLevelTimeKey)}'.");
-        _time = today;
+        // Before the first level there is no start date to keep.
+        if (!hasFocus && _time.Ticks != 0) Store.SetString(_LastLevelTimeKey, _time.ToString(_DateFormat, CultureInfo.InvariantCulture));
     }
 
     /// <summary>The stored level index, or the nearest level when the list no longer has it (the stored value stays).</summary>
