@@ -113,6 +113,9 @@ public abstract class Instrument : Component, IInstrument
         _scaleTween = transform.ScaleTo(scale, _AnimationDuration);
     }
 
+    /// <summary>True while the tool is placed on its home (resting there or flying back to it), not in a hand.</summary>
+    public bool IsHome => _basePivot != null && ReferenceEquals(Transform.Parent, _basePivot.Transform);
+
     /// <summary>Sends the tool home (<see cref="SetPivot"/> to its home), then switches its trigger on again.</summary>
     public virtual void Reset()
     {

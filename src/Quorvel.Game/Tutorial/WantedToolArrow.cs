@@ -10,7 +10,7 @@ namespace Quorvel.Tutorial;
 /// Keeps an arrow over the stand of the tool the tutorial's client asks for now: the comb's stand
 /// while it wants the comb, the scissors' once the comb's step is done. A tool not bought yet is
 /// shown by the zone that buys it, once that zone is on offer; until then the arrow's picture is
-/// off, as there is nothing to point at. Without a client, or while it asks for nothing, the
+/// off, as there is nothing to point at; so it is while the tool is in the worker's hand. Without a client, or while it asks for nothing, the
 /// arrow stays where it last pointed.
 /// </summary>
 [RequiresComponent(typeof(UIPositionConstraint))]
@@ -55,7 +55,8 @@ public class WantedToolArrow : Component, IInitializable<Client>
                 target = zone.Transform;
             }
             if (!ReferenceEquals(_constraint.Target, target)) _constraint.Target = target;
-            Show(true);
+            // Once the tool is in the worker's hand the stand has nothing more to say; the chair's arrow shows where to go.
+            Show(tool is not Instrument { IsHome: false });
             return;
         }
     }

@@ -79,7 +79,11 @@ public sealed class SalonTutorialTests
             var arrow = Arrow("ToolArrow");
             Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
             Assert.Same(Stand(wanted.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
+            var picture = arrow.GetComponent<Engine.UI.Image>()!;
+            Assert.True(picture.Enabled, $"no arrow over the {wanted.GetType().Name}'s stand");
             Fetch(wanted.GetType());
+            Wait(0.1);
+            Assert.False(picture.Enabled, $"the arrow still stands over the empty stand of the {wanted.GetType().Name} in hand");
             used.Add(wanted.GetType().Name);
             StandAt(FirstChair);
             Run(() => client.DesiredInstrument?.GetType() != wanted.GetType() || served.Count > 0, 15, $"the {wanted.GetType().Name}'s step");
@@ -163,12 +167,13 @@ public sealed class SalonTutorialTests
         Wait(0.1);
         Assert.False(image.Enabled);
 
-        // Back to a client whose tool is on its stand: the arrow shows again, over that stand.
+        // Back to a client whose tool is on sale: the arrow points at its stand, and shows unless that
+        // tool is the one in the worker's hand.
         Run(() => spawner.CurrentClients.Any(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb), 60, "a client asking for a tool on its stand");
         var first = spawner.CurrentClients.First(c => c.IsSitting && c.DesiredInstrument is Scissors or Comb);
         follow.Initialize(first);
         Wait(0.1);
-        Assert.True(image.Enabled);
+        Assert.Equal(!Worker.Instruments.Is(first.DesiredInstrument), image.Enabled);
         Assert.Same(Stand(first.DesiredInstrument!.GetType()).Transform, arrow.GetComponent<UIPositionConstraint>()!.Target);
     }
 
