@@ -79,8 +79,13 @@ public class BootRunTests : IDisposable
         Assert.StartsWith("0,second,0,0,", rows[1]);
         var door = Array.FindIndex(rows, r => r.EndsWith(",zone,,,,,,Door.FirstSalon,300", StringComparison.Ordinal));
         Assert.True(door > 0, "the timeline has no row for the first level's door");
-        Assert.StartsWith("0,second,0,0,", rows[door + 1]);
-        Assert.Equal(bought, rows.Skip(door + 1).Where(r => r.Contains(",zone,", StringComparison.Ordinal)).Select(r => r.Split(',')[7]));
+        // The first level's seconds go on while the worker walks out under the fade (a second or two),
+        // then the second level's start from 0.
+        var next = Array.FindIndex(rows, door + 1, r => r.StartsWith("0,second,0,0,", StringComparison.Ordinal));
+        Assert.True(next > door, "the timeline has no second level starting from 0 after the first level's door");
+        Assert.InRange(next - door - 1, 0, 3);
+        Assert.All(rows[(door + 1)..next], r => Assert.Contains(",second,", r));
+        Assert.Equal(bought, rows.Skip(next).Where(r => r.Contains(",zone,", StringComparison.Ordinal)).Select(r => r.Split(',')[7]));
 
         // What is stored is the second level's own: the first level's cash, reputation and zones went with its door.
         using var store = SqliteKeyValueStore.Open(Db, new DebugLog());

@@ -63,9 +63,9 @@ public sealed class SalonPlayTests
         Assert.Equal(50, zone.Price);
 
         // To the scissors stand, around the other stands; the worker walks at its top speed.
-        var topSpeed = WalkTo(new Vector2(-3.6f, -0.2f));
+        var topSpeed = WalkTo(new Vector2(-4.4f, -0.2f));
         Assert.Equal(movement.MaxSpeed, topSpeed, 0.05f);
-        WalkTo(new Vector2(-3.6f, 0.6f), until: () => player.Instruments.Count > 0);
+        WalkTo(new Vector2(-4.4f, 0.6f), until: () => player.Instruments.Count > 0);
         Assert.Same(scissors, Assert.Single(player.Instruments));
         _host.Advance(0.6, _Dt);
         Assert.Same(hand, scissors.Transform.Parent);
@@ -75,7 +75,7 @@ public sealed class SalonPlayTests
         var takes = new List<int>();
         var last = cash.Value;
         cash.ValueChanged += w => { takes.Add(last - w.Value); last = w.Value; };
-        WalkTo(new Vector2(-3.6f, -0.6f));
+        WalkTo(new Vector2(-4.4f, -0.6f));
         WalkTo(new Vector2(-2.4f, -3.4f), until: () => takes.Count > 0);
         Steer(Vector2.Zero);
         _host.RunUntil(() => zone.IsPurchased, 15, _Dt, "the speed zone's purchase");

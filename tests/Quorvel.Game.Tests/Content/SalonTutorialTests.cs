@@ -274,7 +274,7 @@ public sealed class SalonTutorialTests
             if (at.Z < 1.3f)
             {
                 WalkTo(new Vector2(at.X, 0.3f));
-                WalkTo(new Vector2(at.X < -1f ? -4.7f : 2.7f, 0.3f));
+                WalkTo(new Vector2(at.X < -1f ? -5.3f : 2.9f, 0.3f));
             }
             WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
         }

@@ -154,6 +154,53 @@ public sealed class LevelsTests
     }
 
     [Theory]
+    [InlineData("scenes/salon.scene.json")]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
+    public void A_worker_standing_in_the_gap_between_two_stands_touches_neither_and_walks_out_with_the_tool_he_had(string scene)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var world = host.World;
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        // The first salon's walk-through would hold the stick; every stand is open.
+        foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
+        foreach (var zone in world.FindAll<PurchasableInstrument>().Select(p => p.Zone!)) zone.PurchaseFree();
+        host.Step(_Dt);
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
+        var stands = world.FindAll<InstrumentHolder>().OrderBy(s => s.Transform.Position.X).ToList();
+        Assert.Equal(5, stands.Count);
+
+        for (var i = 0; i + 1 < stands.Count; i++)
+        {
+            var (a, b) = (stands[i].Transform.Position, stands[i + 1].Transform.Position);
+            var gap = (a + b) / 2f;
+            // From the chairs' side into the gap, a moment there, and back out the way he came.
+            body.Position = new Vector3(gap.X, 0, gap.Z + 1.5f);
+            body.Velocity = Vector3.Zero;
+            host.Step(_Dt);
+            var held = worker.Instruments.Count;
+            var nearest = float.MaxValue;
+            foreach (var direction in new[] { new Vector2(0, -1), Vector2.Zero, new Vector2(0, 1) })
+            {
+                SalonWorld.Steer(world, direction);
+                for (var t = 0.0; t < 0.75; t += _Dt)
+                {
+                    host.Step(_Dt);
+                    body.Position = new Vector3(gap.X, 0, MathF.Max(body.Position.Z, gap.Z)); // no further than the gap's middle
+                    nearest = MathF.Min(nearest, body.Position.Z - gap.Z);
+                }
+            }
+            SalonWorld.Steer(world, Vector2.Zero);
+            Assert.True(nearest < 0.05f, $"{scene}: the worker came no nearer than {nearest:0.00} to the gap after stand {i}");
+            Assert.True(worker.Instruments.Count == held,
+                $"{scene}: standing between the {stands[i].Instrument} and the {stands[i + 1].Instrument} stands ({b.X - a.X:0.0} apart) picked up {worker.Instruments}");
+        }
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
     [InlineData("scenes/level2.scene.json")]
     [InlineData("scenes/level3.scene.json")]
     public void A_walk_a_metre_past_the_row_of_stands_picks_up_nothing_and_a_walk_along_it_picks_up_its_tools(string scene)
