@@ -30,10 +30,12 @@ public sealed class SalonClientsTests
     private readonly NavPath _path = new();
     private readonly List<(Client Client, double Time)> _spawned = new();
     private int _mostAlive;
+    private readonly SalonWalker _walker;
 
     public SalonClientsTests()
     {
         _host = SalonWorld.NewHost(_Seed, _store, _analytics);
+        _walker = new SalonWalker(() => World, Step, Run);
         // Chairs 2 and 3 bought in an earlier run: all three chairs take clients from the start.
         _store.SetString("_purchasedZones", """{"zones":{"Chair.Second":0,"Chair.Third":0}}""");
         _host.LoadScene(SalonWorld.ScenePath);
@@ -300,60 +302,7 @@ public sealed class SalonClientsTests
         Assert.True(Spawner.CurrentClients.Count <= 5, $"{Spawner.CurrentClients.Count} clients alive");
     }
 
-    /// <summary>Walks into the stand of a tool kind until the worker holds that tool.</summary>
-    private void Fetch<T>() where T : Instrument
-    {
-        var stand = World.FindAll<InstrumentHolder>().Single(h => h.Instrument is T);
-        var p = stand.Transform.Position;
-        // From the side of the row the worker is on: the gaps between stands are narrower than the
-        // worker, and squeezing through one takes a neighbour's tool.
-        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: () => Worker.Instruments.Is<T>());
-        Run(() => Worker.Instruments.Is<T>(), 3, $"the {typeof(T).Name} in hand");
-    }
-
-    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
-
-    /// <summary>Stands beside a work chair, in its zone, and lets go of the stick.</summary>
-    private void StandAt(WorkChair chair)
-    {
-        var p = chair.Transform.Position;
-        // Up from the stands first, clear of their pick-up, then along to the chair.
-        var at = Worker.Transform.Position;
-        if (at.Z < 2.6f)
-        {
-            // From the front of the stands, round the nearer end of their row.
-            if (at.Z < 1.3f)
-            {
-                WalkTo(new Vector2(at.X, 0.3f));
-                WalkTo(new Vector2(at.X < -1f ? -5.3f : 2.9f, 0.3f));
-            }
-            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
-        }
-        WalkTo(new Vector2(p.X + 1.0f, 2.6f));
-        WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
-    }
-
-    /// <summary>Steers along the navigation mesh to a floor point, then lets go.</summary>
-    private void WalkTo(Vector2 target, Func<bool>? until = null)
-    {
-        var goal = new Vector3(target.X, 0, target.Y);
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            Assert.True(NavMesh.CalculatePath(World, Worker.Transform.Position, goal, _path), $"no way to {target}");
-            var corners = _path.Corners.ToArray();
-            var corner = 1;
-            for (var frame = 0; frame < 900 && corner < corners.Length; frame++)
-            {
-                if (until?.Invoke() ?? false) { Steer(Vector2.Zero); Step(); return; }
-                var to = Ground(corners[corner]) - Ground(Worker.Transform.Position);
-                if (to.Length() < 0.12f) { corner++; continue; }
-                Steer(Vector2.Normalize(to));
-                Step();
-            }
-            if (corner >= corners.Length) { Steer(Vector2.Zero); Step(); return; }
-        }
-        throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
-    }
-
-    private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
+    private void Fetch<T>() where T : Instrument => _walker.Fetch(typeof(T));
+    private void StandAt(WorkChair chair) => _walker.StandAt(chair);
+    private void WalkTo(Vector2 target, Func<bool>? until = null) => _walker.WalkTo(target, until);
 }

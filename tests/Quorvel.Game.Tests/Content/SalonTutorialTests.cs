@@ -5,7 +5,6 @@ using Quorvel.Engine.Analytics;
 using Quorvel.Engine.Cameras;
 using Quorvel.Engine.Device;
 using Quorvel.Engine.Input;
-using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Storage;
 using Quorvel.Instruments;
 using Quorvel.Tutorial;
@@ -24,9 +23,13 @@ public sealed class SalonTutorialTests
     private const int _Work = 2, _Cash = 4, _Sweep = 6;
 
     private HeadlessHost _host;
-    private readonly NavPath _path = new();
+    private readonly SalonWalker _walker;
 
-    public SalonTutorialTests() => _host = Load(1);
+    public SalonTutorialTests()
+    {
+        _host = Load(1);
+        _walker = new SalonWalker(() => World, () => _host.Step(_Dt), Run);
+    }
 
     private static HeadlessHost Load(int seed, MemoryKeyValueStore? store = null)
     {
@@ -249,59 +252,10 @@ public sealed class SalonTutorialTests
         }, seconds, what);
     }
 
-    private InstrumentHolder Stand(Type tool) => World.FindAll<InstrumentHolder>().Single(h => h.Instrument?.GetType() == tool);
-
-    private void Fetch(Type tool)
-    {
-        var stand = Stand(tool);
-        var p = stand.Transform.Position;
-        bool Holds() => Worker.Instruments.Any(i => i.GetType() == tool);
-        // From the side of the row the worker is on: the gaps between stands are narrower than the
-        // worker, and squeezing through one takes a neighbour's tool.
-        WalkTo(new Vector2(p.X, p.Z + Side(p) * 0.5f), until: Holds);
-        Run(Holds, 3, $"the {tool.Name} in hand");
-    }
-
-    private float Side(Vector3 stand) => Worker.Transform.Position.Z > stand.Z ? 1f : -1f;
-
-    private void StandAt(WorkChair chair)
-    {
-        var p = chair.Transform.Position;
-        var at = Worker.Transform.Position;
-        if (at.Z < 2.6f)
-        {
-            // From the front of the stands, round the nearer end of their row.
-            if (at.Z < 1.3f)
-            {
-                WalkTo(new Vector2(at.X, 0.3f));
-                WalkTo(new Vector2(at.X < -1f ? -5.3f : 2.9f, 0.3f));
-            }
-            WalkTo(new Vector2(Worker.Transform.Position.X, 2.6f));
-        }
-        WalkTo(new Vector2(p.X + 1.0f, 2.6f));
-        WalkTo(new Vector2(p.X + 1.0f, p.Z - 0.3f));
-    }
-
-    private void WalkTo(Vector2 target, Func<bool>? until = null)
-    {
-        var goal = new Vector3(target.X, 0, target.Y);
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            Assert.True(NavMesh.CalculatePath(World, Worker.Transform.Position, goal, _path), $"no way to {target}");
-            var corners = _path.Corners.ToArray();
-            var corner = 1;
-            for (var frame = 0; frame < 900 && corner < corners.Length; frame++)
-            {
-                if (until?.Invoke() ?? false) { Steer(Vector2.Zero); _host.Step(_Dt); return; }
-                var to = Ground(corners[corner]) - Ground(Worker.Transform.Position);
-                if (to.Length() < 0.12f) { corner++; continue; }
-                Steer(Vector2.Normalize(to));
-                _host.Step(_Dt);
-            }
-            if (corner >= corners.Length) { Steer(Vector2.Zero); _host.Step(_Dt); return; }
-        }
-        throw new InvalidOperationException($"The worker did not reach {target}; it stands at {Worker.Transform.Position}.");
-    }
+    private InstrumentHolder Stand(Type tool) => _walker.Stand(tool);
+    private void Fetch(Type tool) => _walker.Fetch(tool);
+    private void StandAt(WorkChair chair) => _walker.StandAt(chair);
+    private void WalkTo(Vector2 target, Func<bool>? until = null) => _walker.WalkTo(target, until);
 
     private void Steer(Vector2 worldDirection) => SalonWorld.Steer(World, worldDirection);
 }
