@@ -38,6 +38,16 @@ internal static class AppProcess
 
     public static (int ExitCode, string Output, string Error) Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
 
+    /// <summary>Runs the executable headless with <c>--json</c> and the given options; it must exit 0 and print its summary as one JSON line.</summary>
+    public static System.Text.Json.JsonElement RunJson(params string[] args)
+    {
+        var (code, output, error) = Run(needsWindow: false, ["--headless", "--json", .. args]);
+        Assert.True(code == 0, $"exit code {code}: {output} {error}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        return doc.RootElement.Clone();
+    }
+
     /// <summary>Runs the executable; <paramref name="environment"/> adds or overrides environment variables.</summary>
     public static (int ExitCode, string Output, string Error) Run(bool needsWindow, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {

@@ -21,16 +21,7 @@ public class BootRunTests : IDisposable
 
     private string Db => Path.Combine(_dir, SqliteKeyValueStore.FileName);
 
-    private JsonElement RunJson(params string[] extra)
-    {
-        var args = new List<string> { "--headless", "--json", "--seed", "1", "--data-dir", _dir };
-        args.AddRange(extra);
-        var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
-        Assert.True(code == 0, $"exit code {code}: {output} {error}");
-        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
-        using var doc = JsonDocument.Parse(line);
-        return doc.RootElement.Clone();
-    }
+    private JsonElement RunJson(params string[] extra) => AppProcess.RunJson(["--seed", "1", "--data-dir", _dir, .. extra]);
 
     /// <summary>Each case: the stored level index (none for a first start), the frames run, then the scene and number the summary gives.</summary>
     [Theory]

@@ -21,16 +21,7 @@ public sealed class RestartRunTests : IDisposable
         catch (IOException) { }
     }
 
-    private JsonElement RunJson(params string[] extra)
-    {
-        var args = new List<string> { "--headless", "--json", "--data-dir", _dir };
-        args.AddRange(extra);
-        var (code, output, error) = AppProcess.Run(needsWindow: false, args.ToArray());
-        Assert.True(code == 0, $"exit code {code}: {output} {error}");
-        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
-        using var doc = JsonDocument.Parse(line);
-        return doc.RootElement.Clone();
-    }
+    private JsonElement RunJson(params string[] extra) => AppProcess.RunJson(["--data-dir", _dir, .. extra]);
 
     /// <summary>The level's stored progress, read from the database file as the game left it.</summary>
     private Dictionary<string, string?> Stored()
