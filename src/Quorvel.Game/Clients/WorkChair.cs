@@ -94,7 +94,9 @@ public class WorkChair : Component, IChair, IZone, IInteractable, ICheckedConten
         RequireBubble().Set(Emoji.Broom, true);
     }
 
-    public bool CanEnter(Player player) => _lastPlayer == null || _lastPlayer.IsDestroyed;
+    // A chair still under the floor takes no one: its trigger is there all along, and a worker held in it
+    // as his zone could not step onto the zone in front that buys it.
+    public bool CanEnter(Player player) => IsUnlocked && (_lastPlayer == null || _lastPlayer.IsDestroyed);
 
     public void Enter(Player player) => _lastPlayer = player;
 

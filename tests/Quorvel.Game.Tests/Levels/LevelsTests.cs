@@ -201,6 +201,131 @@ public sealed class LevelsTests
     }
 
     [Theory]
+    [InlineData("scenes/salon.scene.json")]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
+    public void A_worker_with_his_feet_on_a_chairs_floor_spot_works_at_it_one_clear_of_it_does_not_and_no_place_reaches_two_chairs(string scene)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var world = host.World;
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
+        world.FindFirst<ClientSpawner>()!.SceneObject.SetActive(false);
+        foreach (var zone in world.FindAll<PurchasableZone>().Where(z => z.ID.StartsWith("Chair.", StringComparison.Ordinal))) zone.PurchaseFree();
+        Run(host, 3); // every chair's building rises
+        var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
+        Assert.All(chairs, c => Assert.True(c.IsUnlocked, $"{c} has not risen"));
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
+        var bodyRadius = worker.GetComponent<Engine.Physics.CapsuleCollider>()!.Radius;
+        var aside = new Vector3(0, 0, -5); // in the open floor, out of every chair's reach
+
+        void StandAt(Vector3 at)
+        {
+            body.Position = at;
+            body.Velocity = Vector3.Zero;
+            host.Step(_Dt);
+        }
+
+        // A broom for dirty chairs: a chair is worked at by whoever stands within its reach with it.
+        StandAt(world.FindAll<InstrumentHolder>().Single(s => s.Instrument is Broom).Transform.Position);
+        Assert.True(worker.Instruments.Is<Broom>(), "walking into the broom's stand gave no broom");
+        // The grid's front rows come near the row of stands: the others are put away, so no stand swaps the broom.
+        foreach (var stand in world.FindAll<InstrumentHolder>().Where(s => s.Instrument is not Broom)) stand.SceneObject.SetActive(false);
+        StandAt(aside);
+
+        // Each chair dirty on its own, the worker put on the walkable points of a grid around it, each
+        // point once from the open floor.
+        var floor = Engine.Navigation.NavMesh.Find(world)!;
+        var reached = new List<HashSet<(int, int)>>();
+        foreach (var chair in chairs)
+        {
+            chair.Release();
+            var spot = chair.SceneObject.GetComponentInChildren<InteractableZoneView>()!;
+            var spotExtent = spot.GetComponent<Engine.Graphics.MeshFilter>()!.Mesh!.Bounds.Extents.X;
+            var (c, forward) = (chair.Transform.Position, chair.Transform.Forward);
+            var side = Vector3.Cross(Vector3.UnitY, forward);
+            var here = new HashSet<(int, int)>();
+            for (var u = -8; u <= 8; u++)
+            for (var v = -3; v <= 10; v++)
+            {
+                var at = c + side * (u * 0.2f) + forward * (v * 0.2f);
+                if (!floor.IsWalkable(at)) continue;
+                StandAt(at);
+                var stands = body.Position.GetXZ();
+                var d = Vector2.Distance(stands, spot.Transform.Position.GetXZ());
+                var shown = spotExtent * spot.Transform.LossyScale.X;
+                var works = ReferenceEquals(worker.CurrentInteractable, chair);
+                if (d <= shown)
+                    Assert.True(works, $"{scene}: a worker at {stands} with his feet on {chair}'s spot ({d:0.00} from its centre, {shown:0.00} across) does not work at it");
+                if (d > shown + bodyRadius + 0.02f)
+                    Assert.False(works, $"{scene}: a worker at {stands}, clear of {chair}'s spot ({d:0.00} from its centre, {shown:0.00} across), works at it");
+                if (works) here.Add(GridPoint(at));
+                StandAt(aside);
+            }
+            Assert.NotEmpty(here);
+            reached.Add(here);
+            chair.EndInteract(worker.Instruments[0], isCompleted: true); // swept: clean again
+            Assert.True(chair.IsPure);
+        }
+        for (var i = 0; i + 1 < chairs.Count; i++)
+        {
+            var both = reached[i].Intersect(reached[i + 1]).ToList();
+            Assert.True(both.Count == 0, $"{scene}: {both.Count} places reach both {chairs[i]} and {chairs[i + 1]}");
+        }
+        Assert.Empty(world.Errors);
+
+        static (int, int) GridPoint(Vector3 at) => ((int)MathF.Round(at.X * 10f), (int)MathF.Round(at.Z * 10f));
+    }
+
+    [Theory]
+    [InlineData("scenes/salon.scene.json")]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
+    public void A_worker_walking_along_the_chairs_onto_the_third_chairs_zone_pays_into_it_as_the_chair_under_the_floor_takes_no_one(string scene)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var world = host.World;
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
+        world.FindFirst<ClientSpawner>()!.SceneObject.SetActive(false);
+        var saver = world.FindFirst<Saver>()!;
+        var zones = world.FindAll<PurchasableZone>(includeInactive: true);
+        zones.Single(z => z.ID == "Chair.Second").PurchaseFree();
+        var third = zones.Single(z => z.ID == "Chair.Third");
+        saver.ReputationWallet!.Add(third.Conditions.OfType<ReputationCondition>().Single().RequiredReputation);
+        saver.CashWallet!.Add(third.FullPrice);
+        Run(host, 2); // the second chair rises
+        var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
+        Assert.True(chairs[1].IsUnlocked && !chairs[2].IsUnlocked, "the second chair is not up, or the third is");
+        Assert.True(third.CanEnter(world.FindAll<Quorvel.Player>()[0]), "the third chair's zone is not on offer");
+
+        // In front of the second chair, then sideways along the row, through the third chair's trigger
+        // (it is there while the chair waits below the floor) and onto its zone.
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
+        var zoneAt = third.Transform.Position;
+        var lane = zoneAt.Z + 0.3f;
+        body.Position = new Vector3(chairs[1].Transform.Position.X, 0, lane);
+        body.Velocity = Vector3.Zero;
+        host.Step(_Dt);
+        for (var t = 0.0; t < 5 && body.Position.X < zoneAt.X; t += _Dt)
+        {
+            SalonWorld.Steer(world, new Vector2(1, 0));
+            host.Step(_Dt);
+            body.Position = new Vector3(body.Position.X, 0, lane); // the walk keeps to its line
+        }
+        SalonWorld.Steer(world, Vector2.Zero);
+        Assert.True(body.Position.X >= zoneAt.X, $"the worker stopped at {body.Position}, short of the zone at {zoneAt}");
+        Run(host, 4);
+
+        Assert.True(third.ViewPrice < third.FullPrice, $"{scene}: standing on Chair.Third's zone for 4 s paid nothing into it");
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
     [InlineData("scenes/level2.scene.json")]
     [InlineData("scenes/level3.scene.json")]
     public void A_walk_a_metre_past_the_row_of_stands_picks_up_nothing_and_a_walk_along_it_picks_up_its_tools(string scene)

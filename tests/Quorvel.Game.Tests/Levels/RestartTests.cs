@@ -233,8 +233,11 @@ public sealed class RestartTests : IDisposable
                 lines.Add($"{building}: {(building.IsUnlocked ? "risen" : "hidden")}");
                 for (var i = 0; i < building.Parts.Count; i++)
                 {
-                    var t = building.Parts[i].Transform;
-                    lines.Add($"  piece {i} {t.SceneObject.Name} at {Show(t.LocalPosition)} scaled {Show(t.LocalScale)}");
+                    var part = building.Parts[i];
+                    var t = part.Transform;
+                    // A floor marker's size follows the worker, who starts again at his own place: it is compared in the first frame.
+                    var scale = part.GetComponent<InteractableZoneView>() == null ? Show(t.LocalScale) : "by nearness";
+                    lines.Add($"  piece {i} {t.SceneObject.Name} at {Show(t.LocalPosition)} scaled {scale}");
                 }
             }
             foreach (var chair in InLevel<WorkChair>()) lines.Add($"{chair}: {(chair.IsUnlocked ? "in use" : "locked")}");
