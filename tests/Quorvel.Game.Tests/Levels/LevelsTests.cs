@@ -36,6 +36,17 @@ public sealed class LevelsTests
             .WithService<IDeviceIdentity>(new DeviceIdentity("levels-test-device"))
             .WithContent(SalonWorld.Database()), typeof(Saver).Assembly);
 
+    // A level with its walk-through off (it would hold the stick) and no clients coming in.
+    private static HeadlessHost QuietLevel(string scene)
+    {
+        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        host.LoadScene(scene);
+        host.Step(_Dt);
+        foreach (var tutorial in host.World.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
+        host.World.FindFirst<ClientSpawner>()!.SceneObject.SetActive(false);
+        return host;
+    }
+
     private static void Run(HeadlessHost host, double seconds)
     {
         var until = host.World.Time.TimeSinceLevelLoad + seconds;
@@ -206,12 +217,8 @@ public sealed class LevelsTests
     [InlineData("scenes/level3.scene.json")]
     public void A_worker_with_his_feet_on_a_chairs_floor_spot_works_at_it_one_clear_of_it_does_not_and_no_place_reaches_two_chairs(string scene)
     {
-        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var host = QuietLevel(scene);
         var world = host.World;
-        host.LoadScene(scene);
-        host.Step(_Dt);
-        foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
-        world.FindFirst<ClientSpawner>()!.SceneObject.SetActive(false);
         foreach (var zone in world.FindAll<PurchasableZone>().Where(z => z.ID.StartsWith("Chair.", StringComparison.Ordinal))) zone.PurchaseFree();
         Run(host, 3); // every chair's building rises
         var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
@@ -285,12 +292,8 @@ public sealed class LevelsTests
     [InlineData("scenes/level3.scene.json")]
     public void A_worker_walking_along_the_chairs_onto_the_third_chairs_zone_pays_into_it_as_the_chair_under_the_floor_takes_no_one(string scene)
     {
-        var host = Host(new MemoryKeyValueStore(new DebugLog()));
+        var host = QuietLevel(scene);
         var world = host.World;
-        host.LoadScene(scene);
-        host.Step(_Dt);
-        foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
-        world.FindFirst<ClientSpawner>()!.SceneObject.SetActive(false);
         var saver = world.FindFirst<Saver>()!;
         var zones = world.FindAll<PurchasableZone>(includeInactive: true);
         zones.Single(z => z.ID == "Chair.Second").PurchaseFree();
