@@ -94,6 +94,9 @@ public class Player : Component
     /// <summary>The interactable chosen in this frame, or none.</summary>
     public IInteractable? CurrentInteractable => _currentInteractable;
 
+    /// <summary>How far from his feet the worker reaches an interactable's trigger.</summary>
+    public float InteractRadius => _interactRadius;
+
     /// <summary>An action is running (past its first pause, not broken off).</summary>
     public bool IsWorking => _isWorking;
 

@@ -290,6 +290,70 @@ public sealed class LevelsTests
     [InlineData("scenes/salon.scene.json")]
     [InlineData("scenes/level2.scene.json")]
     [InlineData("scenes/level3.scene.json")]
+    public void The_tills_floor_spot_shows_over_the_counter_and_a_worker_anywhere_on_it_reaches_the_till_and_stands_in_no_zone(string scene)
+    {
+        var host = QuietLevel(scene);
+        var world = host.World;
+        var physics = world.Services.Get<Engine.Physics.PhysicsWorld>();
+        var till = world.FindFirst<CashBox>()!.GetComponent<Engine.Physics.BoxCollider>()!;
+        var counter = world.FindAll<Engine.Physics.BoxCollider>().Single(c => c.SceneObject.Name == "Reception").Bounds;
+        var spot = world.FindAll<InteractableZoneView>().Single(v => v.SceneObject.Name == "CashBoxSpot");
+        var ring = spot.SceneObject.GetComponentsInChildren<Engine.Graphics.MeshFilter>().Max(m => m.Mesh!.Bounds.Extents.X * m.Transform.LocalScale.X);
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
+        var bodyRadius = worker.GetComponent<Engine.Physics.CapsuleCollider>()!.Radius;
+
+        // The worker on the spot's centre, the camera settled on him: the spot at its full size.
+        var centre = spot.Transform.Position;
+        body.Position = centre;
+        body.Velocity = Vector3.Zero;
+        Run(host, 2);
+        var eye = Engine.Cameras.Camera.FindMain(world)!.Transform.Position;
+        var radius = ring * spot.Transform.LossyScale.X;
+        var hits = new List<Engine.Physics.Collider>();
+        for (var i = 0; i <= 16; i++)
+        {
+            var angle = i * MathF.PI / 8f;
+            var at = i == 16 ? centre : centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
+            Assert.False(Crosses(eye, at, counter), $"{scene}: the counter hides the till's spot at {at} from the camera at {eye}");
+            physics.OverlapSphere(at, worker.InteractRadius, hits, LayerMask.Everything, Engine.Physics.QueryTriggers.Collide);
+            Assert.True(hits.Contains(till), $"{scene}: a worker at {at}, on the till's spot, does not reach the till");
+            // The body's foot, as low as the zones' triggers reach: no zone would take his cash while he takes payments.
+            foreach (var lift in new[] { bodyRadius, 0.4f })
+            {
+                physics.OverlapSphere(at + new Vector3(0, lift, 0), bodyRadius, hits, LayerMask.Everything, Engine.Physics.QueryTriggers.Collide);
+                var zone = hits.Select(c => c.GetComponent<PurchasableZone>()).FirstOrDefault(z => z != null);
+                Assert.True(zone == null, $"{scene}: a worker at {at}, on the till's spot, stands in {zone?.ID}");
+            }
+        }
+        Assert.Empty(world.Errors);
+
+        // Whether the segment a–b passes through the box.
+        static bool Crosses(Vector3 a, Vector3 b, Engine.Graphics.Bounds box)
+        {
+            float t0 = 0, t1 = 1;
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var (start, delta, min, max) = (a[axis], b[axis] - a[axis], box.Min[axis], box.Max[axis]);
+                if (MathF.Abs(delta) < 1e-9f)
+                {
+                    if (start <= min || start >= max) return false;
+                    continue;
+                }
+                var (ta, tb) = ((min - start) / delta, (max - start) / delta);
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+                if (t1 - t0 <= 1e-6f) return false;
+            }
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("scenes/salon.scene.json")]
+    [InlineData("scenes/level2.scene.json")]
+    [InlineData("scenes/level3.scene.json")]
     public void A_worker_walking_along_the_chairs_onto_the_third_chairs_zone_pays_into_it_as_the_chair_under_the_floor_takes_no_one(string scene)
     {
         var host = QuietLevel(scene);
