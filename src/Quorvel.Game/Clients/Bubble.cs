@@ -25,6 +25,7 @@ public class Bubble : Component, ICheckedContent
 
     [NonSerialized] private RectTransform? _transform;
     [NonSerialized] private Transform? _target;
+    [NonSerialized] private IReadOnlyList<RectTransform> _clearOf = Array.Empty<RectTransform>();
 
     /// <summary>Raised by <see cref="Reset"/>: the bubble's user hands it back.</summary>
     public event Action<Bubble>? Reseted;
@@ -49,6 +50,9 @@ public class Bubble : Component, ICheckedContent
 
     /// <summary>Follows <paramref name="target"/> from now on.</summary>
     public void Initialize(Transform? target) => _target = target;
+
+    /// <summary>Panels on the screen the bubble stays off when it is pushed inside the view (the wallets).</summary>
+    internal void KeepClearOf(IReadOnlyList<RectTransform> panels) => _clearOf = panels;
 
     /// <summary>
     /// Shows <paramref name="emoji"/>: the bubble grows to full size and the icon from nothing over
@@ -127,6 +131,8 @@ public class Bubble : Component, ICheckedContent
 
     // A bubble over a chair at the edge of the view would show only in part: it is pushed inside the
     // screen's safe area, by its size at full scale, so it does not slide while it pops in or out.
+    // Pushed there, it would lie over the wallets in the corners: it then steps off the panel it
+    // covers, by the shortest way that keeps it inside the safe area.
     private void KeepOnScreen(RectTransform self)
     {
         var safe = World.Display.SafeArea;
@@ -140,6 +146,39 @@ public class Bubble : Component, ICheckedContent
         var bottom = position.Y - self.Pivot.Y * height;
         var dx = MathF.Max(0f, safe.X - left) - MathF.Max(0f, left + width - safe.XMax);
         var dy = MathF.Max(0f, safe.Y - bottom) - MathF.Max(0f, bottom + height - safe.YMax);
+        var bubble = new Rect(left + dx, bottom + dy, width, height);
+        for (var i = 0; i < _clearOf.Count; i++)
+        {
+            var panel = _clearOf[i];
+            if (!panel.SceneObject.ActiveInHierarchy) continue;
+            var step = StepOff(bubble, panel.GetScreenRect(), safe);
+            bubble = new Rect(bubble.X + step.X, bubble.Y + step.Y, width, height);
+            dx += step.X;
+            dy += step.Y;
+        }
         if (dx != 0f || dy != 0f) self.Position = new Vector3(position.X + dx, position.Y + dy, position.Z);
+    }
+
+    // The shortest move (down, up, left or right) that takes the bubble off the panel and leaves it
+    // inside the safe area; none when they do not overlap, or when no such move exists.
+    private static Vector2 StepOff(Rect bubble, Rect panel, Rect safe)
+    {
+        if (bubble.XMax <= panel.X || bubble.X >= panel.XMax || bubble.YMax <= panel.Y || bubble.Y >= panel.YMax) return Vector2.Zero;
+        Span<Vector2> moves = stackalloc Vector2[4];
+        moves[0] = new Vector2(0f, panel.Y - bubble.YMax);
+        moves[1] = new Vector2(0f, panel.YMax - bubble.Y);
+        moves[2] = new Vector2(panel.X - bubble.XMax, 0f);
+        moves[3] = new Vector2(panel.XMax - bubble.X, 0f);
+        var best = Vector2.Zero;
+        var shortest = float.MaxValue;
+        foreach (var move in moves)
+        {
+            var length = MathF.Abs(move.X) + MathF.Abs(move.Y);
+            var x = bubble.X + move.X;
+            var y = bubble.Y + move.Y;
+            var inside = x >= safe.X - 0.01f && x + bubble.Width <= safe.XMax + 0.01f && y >= safe.Y - 0.01f && y + bubble.Height <= safe.YMax + 0.01f;
+            if (inside && length < shortest) (best, shortest) = (move, length);
+        }
+        return best;
     }
 }

@@ -15,6 +15,8 @@ public class BubbleSpawner : Component
     private Bubble? _roundBubbleTemplate;
     [Required("the square bubble that work chairs show")]
     private Bubble? _squareBubbleTemplate;
+    // Panels fixed on the screen (the wallets) that a bubble pushed to the edge of the view stays off.
+    [NoneMissing] private List<Engine.UI.RectTransform> _keepClearOf = new();
 
     [NonSerialized] private readonly List<Bubble> _freeBubbles = new();
     [NonSerialized] private Action<Bubble>? _onReseted;
@@ -37,6 +39,7 @@ public class BubbleSpawner : Component
             bubble.IsRound = isRound;
         }
         bubble.Initialize(target);
+        bubble.KeepClearOf(_keepClearOf);
         bubble.Reseted += OnResetedHandler;
         return bubble;
     }

@@ -123,6 +123,47 @@ public class BubbleAndHairTests
             $"the bubble at {rect.Position} moved off the target's line on both axes (target on screen at {onScreen})");
     }
 
+    // Where the target shows on screen (fractions of the width and height, y up), with a wallet panel
+    // in the top-left corner as the levels have it (300 by 104, 36 in and 30 down).
+    [Theory]
+    [InlineData(0.05f, 0.99f, true)]  // pushed into the corner, over the panel: it steps off it
+    [InlineData(0.2f, 0.84f, true)]   // under the panel's right end
+    [InlineData(0.5f, 0.99f, false)]  // along the top edge clear of the panel: only the edge pushes it
+    public void A_bubble_pushed_inside_the_view_stays_off_the_wallet_panels_and_inside_the_safe_area(float fx, float fy, bool overPanel)
+    {
+        var world = new ClientWorld();
+        var panel = world.World.CreateUiObject("CashWallet", world.Bubbles.Transform.Parent).RectTransform();
+        panel.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -30), new Vector2(300, 104));
+        LevelData.SetField(world.Bubbles, "_keepClearOf", new List<RectTransform> { panel });
+        var target = world.World.CreateObject("Target").Transform;
+        var bubble = world.Bubbles.MakeBubble(target, false);
+        var rect = (RectTransform)bubble.Transform;
+        rect.SizeDelta = new Vector2(100, 100);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        var display = world.World.Display;
+        var camera = Camera.FindMain(world.World)!;
+        var ray = camera.ScreenPointToRay(new Vector2(fx * display.Width, fy * display.Height));
+        target.Position = ray.Origin + ray.Direction * 15f;
+        bubble.Set(Emoji.Broom, true);
+        world.Seconds(0.6f);
+
+        var drawn = rect.GetScreenRect();
+        var wallet = panel.GetScreenRect();
+        var safe = display.SafeArea;
+        var overlaps = drawn.XMax > wallet.X + 0.01f && drawn.X < wallet.XMax - 0.01f && drawn.YMax > wallet.Y + 0.01f && drawn.Y < wallet.YMax - 0.01f;
+        Assert.False(overlaps, $"the bubble at {drawn} lies over the wallet at {wallet}");
+        Assert.True(drawn.X >= safe.X - 0.01f && drawn.XMax <= safe.XMax + 0.01f && drawn.Y >= safe.Y - 0.01f && drawn.YMax <= safe.YMax + 0.01f,
+            $"the bubble at {drawn} is not inside the safe area {safe}");
+        // Stepped off no further than it must: it touches the panel it was moved off, or, clear of it, the edge.
+        var touchesPanel = MathF.Abs(drawn.YMax - wallet.Y) < 0.01f || MathF.Abs(drawn.X - wallet.XMax) < 0.01f;
+        Assert.True(overPanel ? touchesPanel : MathF.Abs(drawn.YMax - safe.YMax) < 0.01f, $"the bubble at {drawn} moved further than it had to (wallet at {wallet})");
+
+        // A panel switched off is no longer in the way.
+        panel.SceneObject.SetActive(false);
+        world.Step();
+        if (overPanel) Assert.NotEqual(drawn, rect.GetScreenRect());
+    }
+
     [Fact]
     public void A_bubble_without_an_icon_for_an_emoji_says_which()
     {
