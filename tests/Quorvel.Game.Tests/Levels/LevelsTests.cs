@@ -265,9 +265,9 @@ public sealed class LevelsTests
                 var shown = spotExtent * spot.Transform.LossyScale.X;
                 var works = ReferenceEquals(worker.CurrentInteractable, chair);
                 if (d <= shown)
-                    Assert.True(works, $"{scene}: a worker at {stands} with his feet on {chair}'s spot ({d:0.00} from its centre, {shown:0.00} across) does not work at it");
+                    Assert.True(works, $"{scene}: a worker at {stands} with his feet on {chair}'s spot ({d:0.00} from its centre, {shown:0.00} in radius) does not work at it");
                 if (d > shown + bodyRadius + 0.02f)
-                    Assert.False(works, $"{scene}: a worker at {stands}, clear of {chair}'s spot ({d:0.00} from its centre, {shown:0.00} across), works at it");
+                    Assert.False(works, $"{scene}: a worker at {stands}, clear of {chair}'s spot ({d:0.00} from its centre, {shown:0.00} in radius), works at it");
                 if (works) here.Add(GridPoint(at));
                 StandAt(aside);
             }
@@ -366,12 +366,12 @@ public sealed class LevelsTests
         saver.CashWallet!.Add(third.FullPrice);
         Run(host, 2); // the second chair rises
         var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
+        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
         Assert.True(chairs[1].IsUnlocked && !chairs[2].IsUnlocked, "the second chair is not up, or the third is");
-        Assert.True(third.CanEnter(world.FindAll<Quorvel.Player>()[0]), "the third chair's zone is not on offer");
+        Assert.True(third.CanEnter(worker), "the third chair's zone is not on offer");
 
         // In front of the second chair, then sideways along the row, through the third chair's trigger
         // (it is there while the chair waits below the floor) and onto its zone.
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
         var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
         var zoneAt = third.Transform.Position;
         var lane = zoneAt.Z + 0.3f;
