@@ -63,6 +63,7 @@ public class Autopilot : Component, IInput
     [NonSerialized] private readonly List<CashHelperInput> _cashiers = new();
     [NonSerialized] private readonly List<SweepHelperInput> _sweepers = new();
     [NonSerialized] private CashBox? _cashBox;
+    [NonSerialized] private Vector3 _tillSpot;
     [NonSerialized] private Wallet? _cash;
     [NonSerialized] private readonly NavPath _path = new();
     [NonSerialized] private readonly List<Collider> _colliders = new();
@@ -201,6 +202,7 @@ public class Autopilot : Component, IInput
         _cashiers.AddRange(InOwnLevel(World.FindAll<CashHelperInput>(includeInactive: true)));
         _sweepers.AddRange(InOwnLevel(World.FindAll<SweepHelperInput>(includeInactive: true)));
         _cashBox = InOwnLevel(World.FindAll<CashBox>()).FirstOrDefault();
+        if (_cashBox != null) _tillSpot = TillSpot(_cashBox, InOwnLevel(World.FindAll<InteractableZoneView>()));
         _cash = InOwnLevel(World.FindAll<Saver>()).FirstOrDefault()?.CashWallet;
     }
 
@@ -329,7 +331,7 @@ public class Autopilot : Component, IInput
             return Errand.FetchAt(first, (Instrument)first.Instrument!, StandSpot(first));
 
         if (ClientAtTill() && !AnyAtWork(_cashiers) && _cashBox != null && !IsGivenUp(_cashBox))
-            return new Errand(AutopilotErrand.Pay, _cashBox, null, TillSpot(_cashBox));
+            return new Errand(AutopilotErrand.Pay, _cashBox, null, _tillSpot);
 
         if (CheapestAffordable() is { } zone)
             return new Errand(AutopilotErrand.Buy, zone, null, zone.Transform.Position);
@@ -418,9 +420,19 @@ public class Autopilot : Component, IInput
         return new Vector3(p.X, 0f, p.Z - _StandFront);
     }
 
-    private static Vector3 TillSpot(CashBox box)
+    // Where a player stands to take payments: on the ring the till has on the floor, the marker
+    // nearest it that is not a chair's; without one, a step behind the cash box.
+    private static Vector3 TillSpot(CashBox box, IEnumerable<InteractableZoneView> markers)
     {
         var p = box.Transform.Position + box.Transform.Forward;
+        var best = float.MaxValue;
+        foreach (var marker in markers)
+        {
+            if (marker.GetComponentInParent<WorkChair>() != null) continue;
+            var at = marker.Transform.Position;
+            var d = Vector2.Distance(at.GetXZ(), box.Transform.Position.GetXZ());
+            if (d < best) (best, p) = (d, at);
+        }
         return new Vector3(p.X, 0f, p.Z);
     }
 
