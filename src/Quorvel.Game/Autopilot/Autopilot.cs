@@ -271,14 +271,7 @@ public class Autopilot : Component, IInput
         return stand.Transform.LossyScale.X >= 0.99f; // not still rising
     }
 
-    private bool OnOffer(PurchasableZone zone)
-    {
-        if (zone.IsPurchased || !Shown(zone)) return false;
-        var conditions = zone.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
-            if (!conditions[i].IsSatisfied()) return false;
-        return true;
-    }
+    private static bool OnOffer(PurchasableZone zone) => !zone.IsPurchased && Shown(zone) && zone.ConditionsHold;
 
     private bool Holds(IInstrument tool) => Hands.Is(tool);
 

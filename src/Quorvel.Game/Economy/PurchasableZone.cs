@@ -142,16 +142,25 @@ public class PurchasableZone : Component, IZone, ICheckedContent
         _purchased.Raise(this, true);
     }
 
+    /// <summary>Every condition of the zone is satisfied (true when it has none), bought or not.</summary>
+    public bool ConditionsHold
+    {
+        get
+        {
+            var conditions = ConditionList;
+            for (var i = 0; i < conditions.Count; i++)
+                if (!conditions[i].IsSatisfied()) return false;
+            return true;
+        }
+    }
+
     /// <summary>False once bought; otherwise true exactly when every condition is satisfied.</summary>
     public bool CanEnter(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
         // A zone the progress store has not initialised has no wallet to take from; its start reports it.
         if (_isPurchased || _wallet == null) return false;
-        var conditions = ConditionList;
-        for (var i = 0; i < conditions.Count; i++)
-            if (!conditions[i].IsSatisfied()) return false;
-        return true;
+        return ConditionsHold;
     }
 
     /// <summary>Starts paying, unless a visit is already under way. The conditions are the caller's to test.</summary>

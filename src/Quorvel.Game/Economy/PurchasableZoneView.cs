@@ -114,10 +114,7 @@ public class PurchasableZoneView : Component, ICheckedContent
     public void UpdateState(bool isImmediately)
     {
         var zone = ZoneOrThrow;
-        var shown = !zone.IsPurchased || zone.ViewPrice > 0;
-        var conditions = zone.Conditions;
-        for (var i = 0; shown && i < conditions.Count; i++)
-            if (!conditions[i].IsSatisfied()) shown = false;
+        var shown = (!zone.IsPurchased || zone.ViewPrice > 0) && zone.ConditionsHold;
         FadeTo(shown ? 1f : 0f, isImmediately);
     }
 

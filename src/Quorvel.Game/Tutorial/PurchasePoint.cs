@@ -22,7 +22,7 @@ public class PurchasePoint : FollowTutorialPoint
     /// <summary>True once the zone has been shown, or when it was on offer from the start.</summary>
     public bool IsUsed => _isUsed;
 
-    protected override void Awake() => _isUsed = AreSatisfied(Zone.Conditions);
+    protected override void Awake() => _isUsed = Zone.ConditionsHold;
 
     protected override void OnEnable()
     {
@@ -41,16 +41,9 @@ public class PurchasePoint : FollowTutorialPoint
 
     private void OnConditionUpdated(ICondition condition)
     {
-        if (_isUsed || !AreSatisfied(Zone.Conditions)) return;
+        if (_isUsed || !Zone.ConditionsHold) return;
         // Marked first: a listener of the run's start that updates a condition again must not start a second run.
         _isUsed = true;
         Use();
-    }
-
-    private static bool AreSatisfied(IReadOnlyList<ICondition> conditions)
-    {
-        for (var i = 0; i < conditions.Count; i++)
-            if (!conditions[i].IsSatisfied()) return false;
-        return true;
     }
 }

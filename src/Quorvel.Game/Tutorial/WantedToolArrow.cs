@@ -10,8 +10,8 @@ namespace Quorvel.Tutorial;
 /// Keeps an arrow over the stand of the tool the tutorial's client asks for now: the comb's stand
 /// while it wants the comb, the scissors' once the comb's step is done. A tool not bought yet is
 /// shown by the zone that buys it, once that zone is on offer; until then the arrow's picture is
-/// off, as there is nothing to point at; so it is while the tool is in the worker's hand. Without a client, or while it asks for nothing, the
-/// arrow stays where it last pointed.
+/// off, as there is nothing to point at, and so it is while the tool is in the worker's hand.
+/// Without a client, or while it asks for nothing, the arrow stays where it last pointed.
 /// </summary>
 [RequiresComponent(typeof(UIPositionConstraint))]
 public class WantedToolArrow : Component, IInitializable<Client>
@@ -47,7 +47,7 @@ public class WantedToolArrow : Component, IInitializable<Client>
             if (stand.GetComponent<PurchasableInstrument>() is { Zone: { IsPurchased: false } zone })
             {
                 // An empty stand says nothing; the zone's marker and price say what to do.
-                if (!IsOnOffer(zone))
+                if (!zone.ConditionsHold)
                 {
                     Show(false);
                     return;
@@ -64,13 +64,5 @@ public class WantedToolArrow : Component, IInitializable<Client>
     private void Show(bool shown)
     {
         if (_image != null && _image.Enabled != shown) _image.Enabled = shown;
-    }
-
-    private static bool IsOnOffer(PurchasableZone zone)
-    {
-        var conditions = zone.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
-            if (!conditions[i].IsSatisfied()) return false;
-        return true;
     }
 }
