@@ -36,6 +36,9 @@ public sealed class LevelsTests
             .WithService<IDeviceIdentity>(new DeviceIdentity("levels-test-device"))
             .WithContent(SalonWorld.Database()), typeof(Saver).Assembly);
 
+    // The player's worker, not a helper.
+    private static Quorvel.Player Worker(World world) => world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+
     // A level with its walk-through off (it would hold the stick) and no clients coming in.
     private static HeadlessHost QuietLevel(string scene)
     {
@@ -72,7 +75,7 @@ public sealed class LevelsTests
         Assert.Equal(zones + 1, allZones.Count);
         Assert.Single(allZones, z => z.ID == doorId);
 
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var worker = Worker(world);
         Quorvel.Autopilot.Attach(worker, yieldsToPlayer: false);
         var paid = 0;
         world.FindFirst<CashBox>()!.Used += () => paid++;
@@ -178,7 +181,7 @@ public sealed class LevelsTests
         foreach (var tutorial in world.FindAll<Quorvel.Tutorial.Tutorial>()) tutorial.SceneObject.SetActive(false);
         foreach (var zone in world.FindAll<PurchasableInstrument>().Select(p => p.Zone!)) zone.PurchaseFree();
         host.Step(_Dt);
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var worker = Worker(world);
         var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
         var stands = world.FindAll<InstrumentHolder>().OrderBy(s => s.Transform.Position.X).ToList();
         Assert.Equal(5, stands.Count);
@@ -223,7 +226,7 @@ public sealed class LevelsTests
         Run(host, 3); // every chair's building rises
         var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
         Assert.All(chairs, c => Assert.True(c.IsUnlocked, $"{c} has not risen"));
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var worker = Worker(world);
         var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
         var bodyRadius = worker.GetComponent<Engine.Physics.CapsuleCollider>()!.Radius;
         var aside = new Vector3(0, 0, -5); // in the open floor, out of every chair's reach
@@ -299,7 +302,7 @@ public sealed class LevelsTests
         var counter = world.FindAll<Engine.Physics.BoxCollider>().Single(c => c.SceneObject.Name == "Reception").Bounds;
         var spot = world.FindAll<InteractableZoneView>().Single(v => v.SceneObject.Name == "CashBoxSpot");
         var ring = spot.SceneObject.GetComponentsInChildren<Engine.Graphics.MeshFilter>().Max(m => m.Mesh!.Bounds.Extents.X * m.Transform.LocalScale.X);
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var worker = Worker(world);
         var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
         var bodyRadius = worker.GetComponent<Engine.Physics.CapsuleCollider>()!.Radius;
 
@@ -366,7 +369,7 @@ public sealed class LevelsTests
         saver.CashWallet!.Add(third.FullPrice);
         Run(host, 2); // the second chair rises
         var chairs = world.FindAll<WorkChair>().OrderBy(c => c.Transform.Position.X).ToList();
-        var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+        var worker = Worker(world);
         Assert.True(chairs[1].IsUnlocked && !chairs[2].IsUnlocked, "the second chair is not up, or the third is");
         Assert.True(third.CanEnter(worker), "the third chair's zone is not on offer");
 
@@ -406,7 +409,7 @@ public sealed class LevelsTests
             world.Display.SetSize(SalonWorld.ScreenWidth, SalonWorld.ScreenHeight);
             host.LoadScene(scene);
             host.Step(_Dt);
-            var worker = world.FindAll<Quorvel.Player>().Single(p => p.GetComponent<HelperInput>() == null);
+            var worker = Worker(world);
             var body = worker.GetComponent<Engine.Physics.Rigidbody>()!;
             var stands = world.FindAll<InstrumentHolder>().Where(s => s.GetComponent<PurchasableInstrument>() == null).ToList();
             Assert.True(stands.Count >= 3, "the level has fewer than three stands open from the start");
