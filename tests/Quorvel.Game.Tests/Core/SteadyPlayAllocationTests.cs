@@ -19,7 +19,7 @@ public class SteadyPlayAllocationTests
     /// <paramref name="runs"/> runs. An allocation the frames make shows in every run; the runtime
     /// recompiling a hot method on this thread (later when the machine is busy) in one.
     /// </summary>
-    private static long AllocatedOver(Action frames, int runs = 1)
+    internal static long AllocatedOver(Action frames, int runs = 1)
     {
         var least = long.MaxValue;
         for (var run = 0; run < runs && least > 0; run++)
