@@ -21,7 +21,7 @@ public class ClientAllocationTests
         walker.Transite(new MoveState(walker, new(-10, 0, 20), null));
         world.Step(4);
 
-        var allocated = Core.SteadyPlayAllocationTests.AllocatedOver(() => world.Step(64), runs: 3);
+        var allocated = Core.Allocations.Over(() => world.Step(64), runs: 3);
 
         Assert.IsType<MoveState>(walker.State);
         Assert.Equal(0, allocated);

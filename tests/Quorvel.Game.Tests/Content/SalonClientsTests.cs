@@ -234,15 +234,10 @@ public sealed class SalonClientsTests
         Assert.Equal(2, _spawned.Count(s => s.Client.State is WaitState));
         for (var i = 0; i < 250; i++) Step(); // five seconds: the last timed bubbles have shrunk away
 
-        // The least of three runs: an allocation the frames make shows in every run, the runtime
-        // recompiling a hot method on this thread (later when the machine is busy) in one.
-        var least = long.MaxValue;
-        for (var run = 0; run < 3 && least > 0; run++)
+        var least = Core.Allocations.Over(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 120; i++) _host.Step(_Dt);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, runs: 3);
         Assert.Equal(0, least);
     }
 

@@ -14,23 +14,6 @@ namespace Quorvel.Game.Tests.Core;
 /// </summary>
 public class SteadyPlayAllocationTests
 {
-    /// <summary>
-    /// Bytes allocated on this thread by <paramref name="frames"/>: the least of up to
-    /// <paramref name="runs"/> runs. An allocation the frames make shows in every run; the runtime
-    /// recompiling a hot method on this thread (later when the machine is busy) in one.
-    /// </summary>
-    internal static long AllocatedOver(Action frames, int runs = 1)
-    {
-        var least = long.MaxValue;
-        for (var run = 0; run < runs && least > 0; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            frames();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
-
     /// <summary>An interactable that only counts what the worker does to it.</summary>
     private sealed class CountingStation : Component, IInteractable
     {
@@ -90,7 +73,7 @@ public class SteadyPlayAllocationTests
         floor.Step(300);
         var completed = stations.Sum(s => s.Completed);
         var broken = stations.Sum(s => s.BrokenOff);
-        var bytes = AllocatedOver(() => floor.Step(384), runs: 3);
+        var bytes = Allocations.Over(() => floor.Step(384), runs: 3);
 
         Assert.Equal(0, bytes);
         Assert.Equal(0, stations[0].Starts);
@@ -119,7 +102,7 @@ public class SteadyPlayAllocationTests
             Launch();
             wallet.Frames(16);
             var shown = wallet.Wallet.DisplayedValue;
-            least = Math.Min(least, AllocatedOver(() => wallet.Frames(flightFrames - 40)));
+            least = Math.Min(least, Allocations.Over(() => wallet.Frames(flightFrames - 40)));
             Assert.Equal(shown, wallet.Wallet.DisplayedValue);
             Assert.True(wallet.FlyingCoins >= 10, $"only {wallet.FlyingCoins} coins were in the air");
             wallet.Frames(80); // every coin lands before the next round
@@ -178,7 +161,7 @@ public class SteadyPlayAllocationTests
 
         floor.Step(200);
         var seen = new HashSet<float>();
-        var bytes = AllocatedOver(() => floor.Step(256), runs: 3);
+        var bytes = Allocations.Over(() => floor.Step(256), runs: 3);
         for (var i = 0; i < 64; i++)
         {
             floor.Step();
@@ -205,7 +188,7 @@ public class SteadyPlayAllocationTests
         w.FramesUntil(() => Vector2.Distance(new(cashierBody.Position.X, cashierBody.Position.Z), new(post.X, post.Z)) < 0.1f, "the cashier to be at the till");
         w.Step(64);
 
-        var bytes = AllocatedOver(() => w.Step(384), runs: 3);
+        var bytes = Allocations.Over(() => w.Step(384), runs: 3);
 
         Assert.Equal(0, bytes);
         Assert.NotNull(cashier.State);

@@ -27,9 +27,7 @@ public class TutorialAllocationTests
         hold.Use();
         salon.Salon.Step(64);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        salon.Salon.Step(320);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Core.Allocations.Over(() => salon.Salon.Step(320), runs: 3);
 
         Assert.Equal(0, allocated);
         Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
